@@ -1,0 +1,1 @@
+namespace Collector; public static class Program { public static void Main(string[] args) { } }
