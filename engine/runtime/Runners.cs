@@ -10,7 +10,8 @@ namespace Engine.Runtime;
 /// </summary>
 public sealed class HeadlessRunner
 {
-    public static readonly TimeSpan DefaultFrameTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+    // 1/60 s rounded up to whole ticks, so 60 frames make at least one second by the clock.
+    public static readonly TimeSpan DefaultFrameTime = TimeSpan.FromTicks((TimeSpan.TicksPerSecond + 59) / 60);
 
     public HeadlessRunner(EngineHost host, FakeTimeProvider clock, TimeSpan? frameTime = null)
     {
@@ -25,7 +26,12 @@ public sealed class HeadlessRunner
 
     public void RunFrame()
     {
-        Clock.Advance(FrameTime);
+        // Timers fire inside Advance. Without a context there, their await continuations cannot run inline
+        // ahead of the frame: they are posted to the main-thread queue and run in this frame's pump.
+        var context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try { Clock.Advance(FrameTime); }
+        finally { SynchronizationContext.SetSynchronizationContext(context); }
         Host.RunFrame(FrameTime);
     }
 

@@ -1,0 +1,136 @@
+using Engine.Runtime;
+
+namespace Engine.Tests.Runtime;
+
+public class LifecycleTests
+{
+    public LifecycleTests() => Journaled.Journal.Clear();
+
+    private static void Make(string label, bool active = true)
+    {
+        var obj = new SceneObject(label);
+        obj.AddComponent<Journaled>().Label = label;
+        if (!active) obj.SetActive(false);
+    }
+
+    [Fact]
+    public void SceneLoad_WakesEveryObjectBeforeAnyStarts_ThenStartsBeforeFirstFrameStep()
+    {
+        using var t = new TestHost(("Main", _ => { Make("a"); Make("b"); Make("c"); }));
+        Assert.Equal(["a:awake", "a:enable", "b:awake", "b:enable", "c:awake", "c:enable"], Journaled.Journal);
+
+        Journaled.Journal.Clear();
+        t.Runner.RunFrame();
+        var frame = Journaled.Journal.Where(e => !e.EndsWith(":fixed")).ToList();
+        Assert.Equal(["a:start", "b:start", "c:start", "a:update", "b:update", "c:update", "a:late", "b:late", "c:late"], frame);
+    }
+
+    [Fact]
+    public void LateSteps_RunAfterAllFrameSteps_FixedStepsBeforeThem()
+    {
+        using var t = new TestHost(("Main", _ => { Make("a"); Make("b"); }));
+        t.Runner.FrameTime = TimeSpan.FromMilliseconds(40);
+        t.Runner.RunFrame();
+        Journaled.Journal.Clear();
+        t.Runner.RunFrame();
+        Assert.Equal(["a:fixed", "b:fixed", "a:fixed", "b:fixed", "a:update", "b:update", "a:late", "b:late"], Journaled.Journal);
+    }
+
+    [Fact]
+    public void InactiveObject_GetsNoSteps_AndShowingItWakesAndEnablesInsideTheCall()
+    {
+        SceneObject? hidden = null;
+        using var t = new TestHost(("Main", _ => { Make("h", active: false); hidden = EngineHost.Current.Objects[^1]; }));
+        t.Runner.RunFrames(3);
+        Assert.Empty(Journaled.Journal);
+
+        hidden!.SetActive(true);
+        Assert.Equal(["h:awake", "h:enable"], Journaled.Journal);
+
+        t.Runner.RunFrame();
+        Assert.Contains("h:start", Journaled.Journal);
+        Assert.Contains("h:update", Journaled.Journal);
+
+        Journaled.Journal.Clear();
+        hidden.SetActive(false);
+        t.Runner.RunFrame();
+        Assert.Equal(["h:disable"], Journaled.Journal);
+    }
+
+    [Fact]
+    public void Destroy_RunsDisableAndDestroy_AndFailsTheLiveTest()
+    {
+        SceneObject? obj = null;
+        using var t = new TestHost(("Main", _ => { Make("d"); obj = EngineHost.Current.Objects[^1]; }));
+        t.Runner.RunFrame();
+        Journaled.Journal.Clear();
+
+        obj!.Destroy();
+        Assert.Equal(["d:disable", "d:destroy"], Journaled.Journal);
+        Assert.False(SceneObject.IsAlive(obj));
+        Assert.False(SceneObject.IsAlive(null));
+        t.Runner.RunFrame();
+        Assert.Equal(2, Journaled.Journal.Count);
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected override void Update() => throw new InvalidOperationException("boom in update");
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Updates;
+        protected override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void ExceptionInOneFrameStep_IsLogged_AndOthersKeepRunning()
+    {
+        Counter? counter = null;
+        using var log = new LogCapture();
+        using var t = new TestHost(("Main", _ =>
+        {
+            new SceneObject("bad").AddComponent<Thrower>();
+            counter = new SceneObject("good").AddComponent<Counter>();
+        }));
+        t.Runner.RunFrames(5);
+        Assert.Equal(5, counter!.Updates);
+        Assert.Equal(5, log.Errors.Count(e => e.Contains("boom in update")));
+    }
+
+    private sealed class Finder : Component
+    {
+        public Counter? Found;
+        protected override void Awake() => Found = FindFirst<Counter>();
+    }
+
+    [Fact]
+    public void FindFirst_SeesObjectsOfTheSceneDuringAwake_InCreationOrder()
+    {
+        Finder? finder = null;
+        Counter? first = null;
+        using var t = new TestHost(("Main", _ =>
+        {
+            finder = new SceneObject("finder").AddComponent<Finder>();
+            first = new SceneObject("c1").AddComponent<Counter>();
+            new SceneObject("c2").AddComponent<Counter>();
+        }));
+        Assert.Same(first, finder!.Found);
+    }
+
+    [Fact]
+    public void Children_FollowParentTransform_AndCount()
+    {
+        using var t = new TestHost(("Main", _ => { }));
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c", parent.Transform);
+        child.Transform.LocalPosition = new(1, 0, 0);
+        parent.Transform.Position = new(10, 5, 0);
+        parent.Transform.EulerAngles = new(0, 0, 90);
+        Assert.Equal(1, parent.Transform.ChildCount);
+        var p = child.Transform.Position;
+        Assert.Equal(10f, p.X, 4);
+        Assert.Equal(6f, p.Y, 4);
+    }
+}

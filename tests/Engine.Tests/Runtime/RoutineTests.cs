@@ -1,0 +1,157 @@
+using System.Collections;
+using Engine.Runtime;
+
+namespace Engine.Tests.Runtime;
+
+public class RoutineTests
+{
+    private sealed class Waiter : Component
+    {
+        public readonly List<(string Step, double At)> Steps = [];
+
+        public IEnumerator WaitHalf()
+        {
+            Steps.Add(("begin", Time.TimeSinceStart));
+            yield return new WaitSeconds(0.5f);
+            Steps.Add(("end", Time.TimeSinceStart));
+        }
+
+        public IEnumerator Ticks(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Steps.Add(($"tick{i}", Time.FrameCount));
+                yield return null;
+            }
+        }
+
+        public void Later() => Steps.Add(("later", Time.TimeSinceStart));
+    }
+
+    private static (TestHost, Waiter) Setup()
+    {
+        Waiter? w = null;
+        var t = new TestHost(("Main", _ => w = new SceneObject("w").AddComponent<Waiter>()),
+                             ("Other", _ => { }));
+        return (t, w!);
+    }
+
+    [Theory]
+    [InlineData(60)]
+    [InlineData(50)]
+    [InlineData(30)]
+    public void HalfSecondWait_ResumesOnFirstFrameAtOrAfterHalfSecond(int fps)
+    {
+        var (t, w) = Setup();
+        using var _ = t;
+        t.Runner.FrameTime = TimeSpan.FromTicks((TimeSpan.TicksPerSecond + fps - 1) / fps);
+        t.Runner.RunFrame();
+        double startedAt = t.Host.Time.Seconds;
+        w.StartRoutine(w.WaitHalf());
+        Assert.Single(w.Steps); // the first part ran inside the call
+
+        long framesUntilEnd = 0;
+        while (w.Steps.Count < 2) { t.Runner.RunFrame(); framesUntilEnd++; }
+        double elapsed = t.Host.Time.Seconds - startedAt;
+        Assert.True(elapsed >= 0.5, $"resumed after {elapsed} s");
+        Assert.True(elapsed - 1.0 / fps < 0.5, $"resumed a frame late: {elapsed} s");
+    }
+
+    [Fact]
+    public void SeveralRoutinesOnOneObject_InterleaveByFrame()
+    {
+        var (t, w) = Setup();
+        using var _ = t;
+        w.StartRoutine(w.Ticks(3));
+        w.StartRoutine(w.Ticks(2));
+        t.Runner.RunFrames(4);
+        Assert.Equal(["tick0", "tick0", "tick1", "tick1", "tick2"], w.Steps.Select(s => s.Step));
+    }
+
+    [Fact]
+    public void DelayedCallOnDestroyedObject_NeverRuns()
+    {
+        var (t, w) = Setup();
+        using var _ = t;
+        w.Invoke(nameof(Waiter.Later), 0.1f);
+        w.Object.Destroy();
+        t.Runner.RunSeconds(1);
+        Assert.Empty(w.Steps);
+    }
+
+    [Fact]
+    public void DelayedCall_RunsOnceAfterItsDelay()
+    {
+        var (t, w) = Setup();
+        using var _ = t;
+        w.Invoke(nameof(Waiter.Later), 0.25f);
+        t.Runner.RunSeconds(1);
+        var call = Assert.Single(w.Steps);
+        Assert.InRange(call.At, 0.25, 0.25 + 1 / 60.0 + 1e-9);
+    }
+
+    [Fact]
+    public void DelayedCallOfUnknownMethod_IsLoggedAndDropped()
+    {
+        var (t, w) = Setup();
+        using var _ = t;
+        using var log = new LogCapture();
+        w.Invoke("NoSuchMethod", 0.1f);
+        t.Runner.RunSeconds(0.5);
+        Assert.Contains(log.Errors, e => e.Contains("NoSuchMethod"));
+    }
+
+    private sealed class Keeper : Component
+    {
+        public int Ticks;
+        protected override void Start() => StartRoutine(Run());
+        private IEnumerator Run()
+        {
+            while (true) { Ticks++; yield return null; }
+        }
+    }
+
+    [Fact]
+    public void SceneLoad_KeepsPersistentObjects_AndEndsTheRoutinesOfTheOthers()
+    {
+        Keeper? kept = null, dropped = null;
+        using var t = new TestHost(
+            ("First", _ =>
+            {
+                kept = new SceneObject("kept").AddComponent<Keeper>();
+                kept.Object.MarkPersistent();
+                dropped = new SceneObject("dropped").AddComponent<Keeper>();
+            }),
+            ("Second", _ => new SceneObject("fresh")));
+        t.Runner.RunFrames(3);
+        t.Host.LoadScene("Second");
+        Assert.Equal("First", t.Host.ActiveScene.Name); // takes effect at the end of the frame
+        t.Runner.RunFrame();
+        Assert.Equal("Second", Scenes.ActiveName);
+        Assert.Equal(1, Scenes.ActiveBuildIndex);
+
+        int keptBefore = kept!.Ticks, droppedBefore = dropped!.Ticks;
+        t.Runner.RunFrames(3);
+        Assert.True(SceneObject.IsAlive(kept.Object));
+        Assert.False(SceneObject.IsAlive(dropped.Object));
+        Assert.Equal(keptBefore + 3, kept.Ticks);
+        Assert.Equal(droppedBefore, dropped.Ticks);
+        Assert.Contains(t.Host.Objects, o => o.Name == "fresh");
+    }
+
+    [Fact]
+    public void ProcessEvent_NeverReachesADestroyedComponent()
+    {
+        var (t, w) = Setup();
+        using var _ = t;
+        var evt = new ProcessEvent<int>();
+        int free = 0;
+        evt.Add(v => w.Steps.Add(($"got{v}", 0)), w);
+        evt.Add(v => free += v);
+        evt.Raise(1);
+        w.Object.Destroy();
+        evt.Raise(2);
+        Assert.Equal(["got1"], w.Steps.Select(s => s.Step));
+        Assert.Equal(3, free);
+    }
+}
