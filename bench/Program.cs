@@ -1,1 +1,6 @@
-public static class Program { public static void Main(string[] args) { } }
+using BenchmarkDotNet.Running;
+
+// Run all with `dotnet run -c Release --project bench -- --filter '*'`, or pick with --filter '*Frame*'.
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+
+public partial class Program;
