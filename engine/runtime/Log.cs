@@ -19,6 +19,7 @@ public interface ILogSink
 /// sink list is swapped as a whole instead of being edited in place.</remarks>
 public static class Log
 {
+    private static readonly Lock s_sinkLock = new();
     private static ILogSink[] s_sinks = [new ConsoleLogSink()];
 
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -37,12 +38,12 @@ public static class Log
 
     public static void Attach(ILogSink sink)
     {
-        lock (typeof(Log)) s_sinks = [.. s_sinks, sink];
+        lock (s_sinkLock) s_sinks = [.. s_sinks, sink];
     }
 
     public static void Detach(ILogSink sink)
     {
-        lock (typeof(Log)) s_sinks = s_sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+        lock (s_sinkLock) s_sinks = s_sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
     }
 
     /// <summary>Turns the console sink off or on (benchmarks and noisy tests keep it quiet).</summary>
