@@ -70,7 +70,12 @@ public sealed partial class EngineHost : IDisposable
         return system;
     }
 
-    public T? GetSystem<T>() where T : EngineSystem => _systems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var system in _systems)
+            if (system is T found) return found;
+        return null;
+    }
 
     internal void RegisterObject(SceneObject obj)
     {
@@ -110,8 +115,9 @@ public sealed partial class EngineHost : IDisposable
         foreach (var obj in _objects)
         {
             if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
-            foreach (var c in obj.Components)
-                if (c is T t && !c.IsDestroyed) list.Add(t);
+            var components = obj.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T t && !components[i].IsDestroyed) list.Add(t);
         }
         return list;
     }
