@@ -104,26 +104,7 @@ public sealed class UIDrawList
 
     private static UIDrawItem Describe(in UINode node, Graphic g, Material material, UIStencil stencil)
     {
-        if (g is Text text)
-            return new UIDrawItem
-            {
-                Kind = UIDrawKind.Text,
-                Canvas = node.Canvas,
-                Object = node.Object,
-                Graphic = g,
-                ScreenRect = node.ScreenRect,
-                Scale = node.Frame.Scale,
-                Color = g.Color,
-                Material = material,
-                Stencil = stencil,
-                Text = text.Value,
-                FontPixelSize = text.FontSize * MathF.Abs(node.Frame.Scale.Y),
-                Alignment = text.Alignment,
-                Font = text.Font,
-                FillAmount = 1f,
-            };
-        var image = g as Image;
-        return new UIDrawItem
+        var item = new UIDrawItem
         {
             Kind = UIDrawKind.Image,
             Canvas = node.Canvas,
@@ -134,12 +115,29 @@ public sealed class UIDrawList
             Color = g.Color,
             Material = material,
             Stencil = stencil,
-            Sprite = image?.Sprite,
-            ImageType = image?.Type ?? ImageType.Simple,
-            FillMethod = image?.FillMethod ?? FillMethod.Horizontal,
-            FillOrigin = image?.FillOrigin ?? 0,
-            FillClockwise = image?.FillClockwise ?? true,
-            FillAmount = image is { Type: ImageType.Filled } ? image.FillAmount : 1f,
+            FillAmount = 1f,
+            FillClockwise = true,
+        };
+        return g switch
+        {
+            Text text => item with
+            {
+                Kind = UIDrawKind.Text,
+                Text = text.Value,
+                FontPixelSize = text.FontSize * MathF.Abs(node.Frame.Scale.Y),
+                Alignment = text.Alignment,
+                Font = text.Font,
+            },
+            Image image => item with
+            {
+                Sprite = image.Sprite,
+                ImageType = image.Type,
+                FillMethod = image.FillMethod,
+                FillOrigin = image.FillOrigin,
+                FillClockwise = image.FillClockwise,
+                FillAmount = image.Type == ImageType.Filled ? image.FillAmount : 1f,
+            },
+            _ => item,
         };
     }
 }

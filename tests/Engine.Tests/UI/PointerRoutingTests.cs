@@ -19,6 +19,14 @@ public class PointerRoutingTests
         adjust?.Invoke(below, above);
     }
 
+    /// <summary>Two 200-unit squares side by side, each with a probe.</summary>
+    private static void LeftAndRight(EngineHost host)
+    {
+        var canvas = UITestRig.MakeCanvas();
+        UITestRig.MakeImage("Left", canvas.Transform, new Vector2(0.25f, 0.5f), Vector2.Zero, new Vector2(200, 200)).Object.AddComponent<PointerProbe>();
+        UITestRig.MakeImage("Right", canvas.Transform, new Vector2(0.75f, 0.5f), Vector2.Zero, new Vector2(200, 200)).Object.AddComponent<PointerProbe>();
+    }
+
     [Fact]
     public void Press_OnOverlap_GoesToTheLaterSibling()
     {
@@ -102,12 +110,7 @@ public class PointerRoutingTests
     [Fact]
     public void Up_ReleasedOverAnotherElement_GoesToTheElementThatTookTheDown()
     {
-        using var rig = new UITestRig(host =>
-        {
-            var canvas = UITestRig.MakeCanvas();
-            UITestRig.MakeImage("Left", canvas.Transform, new Vector2(0.25f, 0.5f), Vector2.Zero, new Vector2(200, 200)).Object.AddComponent<PointerProbe>();
-            UITestRig.MakeImage("Right", canvas.Transform, new Vector2(0.75f, 0.5f), Vector2.Zero, new Vector2(200, 200)).Object.AddComponent<PointerProbe>();
-        });
+        using var rig = new UITestRig(LeftAndRight);
         var left = rig.Find<PointerProbe>("Left");
         var right = rig.Find<PointerProbe>("Right");
 
@@ -138,12 +141,7 @@ public class PointerRoutingTests
     [Fact]
     public void Touches_TwoFingers_EachReachTheirOwnElement()
     {
-        using var rig = new UITestRig(host =>
-        {
-            var canvas = UITestRig.MakeCanvas();
-            UITestRig.MakeImage("Left", canvas.Transform, new Vector2(0.25f, 0.5f), Vector2.Zero, new Vector2(200, 200)).Object.AddComponent<PointerProbe>();
-            UITestRig.MakeImage("Right", canvas.Transform, new Vector2(0.75f, 0.5f), Vector2.Zero, new Vector2(200, 200)).Object.AddComponent<PointerProbe>();
-        });
+        using var rig = new UITestRig(LeftAndRight);
         rig.Device.IsMobilePlatform = true;
         rig.Device.TouchDown(3, new Vector2(320, 360));
         rig.Device.TouchDown(7, new Vector2(960, 360));
