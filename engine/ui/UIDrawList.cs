@@ -58,7 +58,10 @@ public sealed class UIDrawList
         for (int c = 0; c < components.Count; c++)
         {
             if (components[c] is not Graphic g || !g.IsActiveAndEnabled) continue;
-            var material = g.RenderingMaterial;
+            g.WalkMaskDepth = node.MaskDepth;
+            Material material;
+            try { material = g.RenderingMaterial; }
+            finally { g.WalkMaskDepth = -1; }
             var stencil = StencilOf(material);
             if (node.IsMask && !maskDrawn)
             {
