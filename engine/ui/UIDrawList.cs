@@ -61,6 +61,12 @@ public sealed class UIDrawList
             g.WalkMaskDepth = node.MaskDepth;
             Material material;
             try { material = g.RenderingMaterial; }
+            catch (Exception e)
+            {
+                // An overridden getter that fails must not stop the whole canvas from drawing.
+                Log.Exception(e);
+                material = g.Material;
+            }
             finally { g.WalkMaskDepth = -1; }
             var stencil = StencilOf(material);
             if (node.IsMask && !maskDrawn)

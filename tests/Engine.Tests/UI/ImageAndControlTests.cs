@@ -133,6 +133,28 @@ public class ImageAndControlTests
         Assert.Equal((0, 5), (batch.FirstItem, batch.ItemCount));
     }
 
+    private sealed class BrokenMaterialImage : Image
+    {
+        public override Material RenderingMaterial => throw new InvalidOperationException("no shader");
+    }
+
+    [Fact]
+    public void DrawList_RenderingMaterialThrows_LogsItAndDrawsWithTheOwnMaterial()
+    {
+        using var log = new LogCapture();
+        using var rig = new UITestRig(_ =>
+        {
+            var canvas = UITestRig.MakeCanvas();
+            UITestRig.MakeElement("Broken", canvas.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(10, 10)).Object.AddComponent<BrokenMaterialImage>();
+            UITestRig.MakeImage("Fine", canvas.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(10, 10));
+        });
+        var list = new UIDrawList();
+        list.Build(rig.Host);
+        Assert.Equal(["Broken", "Fine"], list.Items.Select(i => i.Object.Name));
+        Assert.Same(Material.DefaultUI, list.Items[0].Material);
+        Assert.Contains(log.Errors, e => e.Contains("no shader"));
+    }
+
     [Fact]
     public void DrawList_CanvasesInSortOrder_ElementsInHierarchyOrder_WithTheirLooks()
     {
