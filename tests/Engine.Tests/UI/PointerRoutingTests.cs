@@ -174,4 +174,52 @@ public class PointerRoutingTests
     {
         public void OnPointerDown(PointerEventData eventData) => throw new InvalidOperationException("pointer down failed");
     }
+
+    /// <summary>Records in its frame step whether its element was pressed in this frame.</summary>
+    private sealed class FrameWatcher : Component, IPointerDownHandler
+    {
+        public long PressedFrame = -1;
+        public List<bool> SawPressInFrame { get; } = [];
+        public void OnPointerDown(PointerEventData eventData) => PressedFrame = Time.FrameCount;
+        protected override void Update() => SawPressInFrame.Add(PressedFrame == Time.FrameCount);
+    }
+
+    [Fact]
+    public void PointerDown_ArrivesBeforeTheFrameStepsOfItsFrame()
+    {
+        using var rig = new UITestRig(host => TwoSquares(host, (_, above) => above.Object.AddComponent<FrameWatcher>()));
+        var watcher = rig.Find<FrameWatcher>("Above");
+        rig.Press(Centre);
+        Assert.True(watcher.SawPressInFrame[^1]);
+    }
+
+    [Fact]
+    public void SceneChange_WhilePressed_DropsThePointerQuietly()
+    {
+        using var log = new LogCapture();
+        using var rig = new UITestRig(host => TwoSquares(host));
+        var probe = rig.Find<PointerProbe>("Above");
+        rig.Press(Centre);
+        rig.Host.LoadScene(0);
+        rig.Runner.RunFrame();
+        rig.Move(Centre + new Vector2(5, 5));
+        rig.Release();
+        Assert.Equal(["down"], probe.Events);
+        Assert.Empty(rig.UI.PressedPointers);
+        Assert.Empty(log.Errors);
+
+        // The fresh scene takes the next press.
+        rig.Click(Centre);
+        Assert.Equal(["down", "up"], rig.Find<PointerProbe>("Above").Events);
+    }
+
+    [Fact]
+    public void Press_OnADisabledCanvas_ReachesNothing()
+    {
+        using var rig = new UITestRig(host => TwoSquares(host));
+        rig.Find<Canvas>("Canvas").Enabled = false;
+        rig.Click(Centre);
+        Assert.Empty(rig.Find<PointerProbe>("Above").Events);
+        Assert.Empty(rig.Find<PointerProbe>("Below").Events);
+    }
 }
