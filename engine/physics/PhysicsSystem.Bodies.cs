@@ -196,12 +196,13 @@ public sealed partial class PhysicsSystem
 
     /// <summary>
     /// A change that alters which pairs meet (layer, trigger switch) must reach sleeping bodies too: the collider's
-    /// own body wakes, and a static collider wakes every body, since any may rest on it.
+    /// own body wakes and its cached contacts go, and a static collider wakes every body, since any may rest on it.
     /// </summary>
     internal void WakeAround(Collider collider)
     {
         var link = collider.Link;
         if (link is null) return;
+        ResetContacts(link);
         if (!link.IsStatic)
         {
             link.Body.SetActivationState(true);

@@ -12,7 +12,8 @@ public sealed partial class PhysicsSystem
         System.Numerics.Vector3 RelativeVelocity);
 
     private readonly List<ContactEvent> _events = [];
-    private readonly HashSet<(ulong, ulong)> _touching = [];
+    private readonly Dictionary<(ulong, ulong), (BodyLink A, BodyLink B)> _touching = [];
+    private readonly HashSet<(ulong, ulong)> _suspect = [];
     private Dictionary<(int, int), (Collider A, Collider B)> _overlaps = [];
     private Dictionary<(int, int), (Collider A, Collider B)> _previousOverlaps = [];
 
@@ -21,7 +22,9 @@ public sealed partial class PhysicsSystem
     private void OnBeginCollide(Arbiter arbiter)
     {
         if (arbiter.Body1.Tag is not BodyLink a || arbiter.Body2.Tag is not BodyLink b) return;
-        if (!_touching.Add(PairKey(arbiter.Body1, arbiter.Body2))) return;
+        var key = PairKey(arbiter.Body1, arbiter.Body2);
+        // A pair whose contacts were cleared (see WakeAround) and that meets again was never apart.
+        if (_suspect.Remove(key) || !_touching.TryAdd(key, (a, b))) return;
         var relative = (arbiter.Body2.Velocity - arbiter.Body1.Velocity).ToNumerics();
         _events.Add(new ContactEvent(ContactKind.CollisionEnter, a, b, null, null, relative));
     }
@@ -29,7 +32,9 @@ public sealed partial class PhysicsSystem
     private void OnEndCollide(Arbiter arbiter)
     {
         if (arbiter.Body1.Tag is not BodyLink a || arbiter.Body2.Tag is not BodyLink b) return;
-        if (!_touching.Remove(PairKey(arbiter.Body1, arbiter.Body2))) return;
+        var key = PairKey(arbiter.Body1, arbiter.Body2);
+        _suspect.Remove(key);
+        if (!_touching.Remove(key)) return;
         var relative = (arbiter.Body2.Velocity - arbiter.Body1.Velocity).ToNumerics();
         _events.Add(new ContactEvent(ContactKind.CollisionExit, a, b, null, null, relative));
     }
@@ -40,8 +45,43 @@ public sealed partial class PhysicsSystem
     /// <summary>A removed body ends its contacts silently, as the library does.</summary>
     private void ForgetContacts(BodyLink link)
     {
+        foreach (var key in PairsOf(link))
+        {
+            _touching.Remove(key);
+            _suspect.Remove(key);
+        }
+    }
+
+    private List<(ulong, ulong)> PairsOf(BodyLink link)
+    {
         ulong id = link.Body.RigidBodyId;
-        _touching.RemoveWhere(k => k.Item1 == id || k.Item2 == id);
+        var pairs = new List<(ulong, ulong)>();
+        foreach (var key in _touching.Keys)
+            if (key.Item1 == id || key.Item2 == id) pairs.Add(key);
+        return pairs;
+    }
+
+    /// <summary>
+    /// Drops a body's cached contacts so that a change of which pairs meet takes effect at once. Its pairs become
+    /// suspect: those that touch again in the next step were never apart; the others end with an exit.
+    /// </summary>
+    private void ResetContacts(BodyLink link)
+    {
+        link.Body.ClearContactCache();
+        foreach (var key in PairsOf(link)) _suspect.Add(key);
+    }
+
+    /// <summary>Suspect pairs that did not touch again in this step have ended.</summary>
+    private void EndSuspectPairs()
+    {
+        if (_suspect.Count == 0) return;
+        foreach (var key in _suspect)
+        {
+            if (!_touching.Remove(key, out var pair)) continue;
+            _events.Add(new ContactEvent(ContactKind.CollisionExit, pair.A, pair.B, null, null,
+                (pair.B.Body.Velocity - pair.A.Body.Velocity).ToNumerics()));
+        }
+        _suspect.Clear();
     }
 
     private void ForgetTriggers(Collider collider)
@@ -65,6 +105,7 @@ public sealed partial class PhysicsSystem
     /// </summary>
     private void MeasureTriggers()
     {
+        EndSuspectPairs();
         (_previousOverlaps, _overlaps) = (_overlaps, _previousOverlaps);
         _overlaps.Clear();
         var colliders = _colliders;

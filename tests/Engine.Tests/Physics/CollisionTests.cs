@@ -75,13 +75,15 @@ public sealed class CollisionTests
         var floor = PhysicsWorld.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
         floor.Layer = 9;
         var ball = PhysicsWorld.Ball("ball", new Vector3(0, 0.5f, 0));
-        world.Steps(30);
+        var onBall = ball.Object.AddComponent<ContactRecorder>();
+        world.Steps(100);
         Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
 
         ball.Object.Layer = 8;
         world.Steps(30);
 
         Assert.True(ball.Transform.Position.Y < 0f);
+        Assert.Equal(["CollisionEnter", "CollisionExit"], onBall.Calls.Select(c => c.Kind));
     }
 
     [Fact]
