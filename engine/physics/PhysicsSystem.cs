@@ -106,6 +106,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             var t = link.Owner.Transform;
             var position = t.Position;
             var rotation = t.Rotation;
+            link.PositionBeforeStep = position;
             if (position == link.SyncedPosition && rotation == link.SyncedRotation) continue;
             link.Body.Position = position.ToJ();
             link.Body.Orientation = rotation.ToJ();
@@ -120,7 +121,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     {
         foreach (var link in _links)
         {
-            if (!link.IsDynamic || !link.Body.IsActive) continue;
+            if (!link.IsDynamic) continue;
             var t = link.Owner.Transform;
             t.Position = link.Body.Position.ToNumerics();
             t.Rotation = link.Body.Orientation.ToNumerics();
