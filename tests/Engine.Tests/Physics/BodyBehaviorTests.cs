@@ -172,4 +172,22 @@ public sealed class BodyBehaviorTests
 
         Assert.Equal(1, world.Physics.BodyCount);
     }
+
+    [Theory]
+    [InlineData(RigidbodyConstraints.FreezeRotation, true)]
+    [InlineData(RigidbodyConstraints.None, false)]
+    public void FrozenRotation_HoldsWhenABodyLandsOnAnEdge(RigidbodyConstraints constraints, bool staysUpright)
+    {
+        using var world = new PhysicsWorld();
+        PhysicsWorld.Box("ledge", new Vector3(-1, -0.5f, 0), new Vector3(2, 1, 2));
+        var crate = PhysicsWorld.Box("crate", new Vector3(0.3f, 1, 0), new Vector3(1, 1, 1));
+        var rb = crate.AddComponent<Rigidbody>();
+        rb.Constraints = constraints;
+
+        world.Steps(60);
+
+        float turned = VectorMath.Angle(Vector3.UnitY, crate.Transform.Up);
+        if (staysUpright) Assert.Equal(0f, turned, 1e-3f);
+        else Assert.True(turned > 10f, $"turned {turned}");
+    }
 }
