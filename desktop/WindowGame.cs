@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Globalization;
+using Desktop.Audio;
+using Desktop.Rendering;
+using Engine.Runtime;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Desktop;
+
+/// <summary>Runs the game in a resizable window on the wall clock until the window is closed.</summary>
+internal static class WindowGame
+{
+    public const int InitialWidth = 1280;
+    public const int InitialHeight = 720;
+    public const int TargetFps = 60;
+    public const string Title = "Rope Game";
+
+    /// <summary>Frames drawn before a benchmark starts timing (shader compiles, first uploads).</summary>
+    public const int BenchmarkWarmupFrames = 30;
+
+    public static readonly Raylib_cs.Color Background = new(28, 34, 48, 255);
+
+    public static int Run(GameLaunch launch)
+    {
+        var options = launch.Options;
+        bool benchmark = options.BenchmarkFrames is not null;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(benchmark ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        InitWindow(InitialWidth, InitialHeight, Title);
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, Program.WindowFailedMessage,
+                Environment.GetEnvironmentVariable("DISPLAY")));
+            return Program.ExitNoDisplay;
+        }
+        // Only the window's close button ends the game; Escape is the game's own key.
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(benchmark ? 0 : TargetFps);
+
+        int exitCode = Program.ExitOk;
+        using (var signals = launch.CatchStopSignals())
+        using (var audio = new RaylibAudioDevice())
+        using (var renderer = new SceneRenderer())
+        using (var host = launch.CreateHost(TimeProvider.System, audio))
+        {
+            var runner = new RealTimeRunner(host);
+            exitCode = benchmark
+                ? Benchmark(launch, runner, renderer, options.BenchmarkFrames!.Value)
+                : Play(launch, runner, renderer);
+            host.Shutdown();
+        }
+        CloseWindow();
+        return exitCode;
+    }
+
+    private static int Play(GameLaunch launch, RealTimeRunner runner, SceneRenderer renderer)
+    {
+        string? screenshot = launch.Options.ScreenshotPath;
+        while (true)
+        {
+            bool closing = WindowShouldClose() || launch.StopRequested;
+            // A run that must leave a screenshot draws one more frame to take it from.
+            if (closing && screenshot is null) return Program.ExitOk;
+            runner.Tick();
+            bool last = closing || launch.TimeIsUp(runner.Host);
+            bool saved = DrawFrame(runner.Host, renderer, last ? screenshot : null);
+            if (last) return saved ? Program.ExitOk : Program.ExitUsage;
+        }
+    }
+
+    private static int Benchmark(GameLaunch launch, RealTimeRunner runner, SceneRenderer renderer, int frames)
+    {
+        for (int i = 0; i < BenchmarkWarmupFrames && !WindowShouldClose(); i++)
+        {
+            runner.Tick();
+            DrawFrame(runner.Host, renderer, null);
+        }
+        var watch = Stopwatch.StartNew();
+        int drawn = 0;
+        for (; drawn < frames && !WindowShouldClose() && !launch.StopRequested; drawn++)
+        {
+            runner.Tick();
+            DrawFrame(runner.Host, renderer, null);
+        }
+        watch.Stop();
+        double ms = drawn == 0 ? 0 : watch.Elapsed.TotalMilliseconds / drawn;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "benchmark: {0} frames at {1}x{2}, average frame time {3:F3} ms ({4:F1} FPS)",
+            drawn, GetScreenWidth(), GetScreenHeight(), ms, ms > 0 ? 1000.0 / ms : 0));
+        return DrawFrame(runner.Host, renderer, launch.Options.ScreenshotPath) ? Program.ExitOk : Program.ExitUsage;
+    }
+
+    /// <summary>Draws one frame; with a path, writes it as PNG first. False when the file could not be written.</summary>
+    private static bool DrawFrame(EngineHost host, SceneRenderer renderer, string? screenshotPath)
+    {
+        BeginDrawing();
+        ClearBackground(Background);
+        renderer.Draw(host, ViewCamera.Default);
+        bool saved = screenshotPath is null || Screenshot.Save(screenshotPath);
+        EndDrawing();
+        return saved;
+    }
+}
