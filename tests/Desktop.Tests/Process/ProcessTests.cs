@@ -1,0 +1,106 @@
+namespace Desktop.Tests.Process;
+
+/// <summary>The executable as a user starts it: exit codes, messages, files left behind.</summary>
+public sealed class ProcessTests
+{
+    [XvfbFact]
+    public void Window_UnderXvfb_WritesScreenshotOfTheDemoScene()
+    {
+        using var temp = new DesktopProcess.TempFolder();
+        var png = temp.File("frame.png");
+        var prefs = temp.File("prefs.json");
+
+        var result = DesktopProcess.Run(["--seconds", "1", "--screenshot", png, "--prefs", prefs], wrapper: Xvfb.Wrapper);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
+        Assert.True(File.Exists(png), "no screenshot written");
+        var image = PngImage.Read(png);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Assert.True(image.Pixels.Distinct().Count() > 1, "the screenshot is one colour");
+        // The floor (green) fills the lower part of the frame and the body (orange) hangs above it.
+        Assert.Contains(image.Pixels.Skip(image.Width * image.Height * 2 / 3), IsGreenish);
+        Assert.Contains(image.Pixels, IsOrange);
+        // The window run writes the preferences on its way out.
+        Assert.True(File.Exists(prefs), "preferences not written at exit");
+        // Without a sound device the game says so once and goes on.
+        Assert.True(CountOf(result.Output, Audio.RaylibAudioDevice.NoDeviceWarning) <= 1, result.Output);
+    }
+
+    [Fact]
+    public void Headless_SixtySecondsOfGameTime_FinishesQuicklyAndExitsZero()
+    {
+        using var temp = new DesktopProcess.TempFolder();
+        var prefs = temp.File("prefs.json");
+        var seed = Engine.Prefs.PreferenceStore.Open(prefs);
+        seed.SetInt("Kept", 7);
+        seed.Flush();
+        var writtenBefore = File.GetLastWriteTimeUtc(prefs);
+        Thread.Sleep(20);
+
+        var result = DesktopProcess.Run(["--headless", "--seconds", "60", "--prefs", prefs],
+            env => env.Remove("DISPLAY"));
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
+        // 60 s of game time on the fake clock, not on the wall clock.
+        Assert.True(result.Elapsed < TimeSpan.FromSeconds(30), $"took {result.Elapsed}");
+        // Written again at the clean exit, with what was stored before.
+        Assert.True(File.GetLastWriteTimeUtc(prefs) > writtenBefore, "preferences not written at exit");
+        Assert.Equal(7, Engine.Prefs.PreferenceStore.Open(prefs).GetInt("Kept"));
+    }
+
+    [Fact]
+    public void Window_WithoutDisplay_ExitsTwoWithMessage()
+    {
+        var result = DesktopProcess.Run(["--seconds", "1"], env => env.Remove("DISPLAY"));
+
+        Assert.Equal(Program.ExitNoDisplay, result.ExitCode);
+        Assert.Contains("No display: DISPLAY is not set", result.Error);
+        Assert.Contains("--headless", result.Error);
+    }
+
+    [Theory]
+    [InlineData("--frobnicate", "Unknown option '--frobnicate'.")]
+    [InlineData("--seconds", "Option --seconds needs a value.")]
+    [InlineData("--scene 9", "--scene 9: the build list has 1 scene(s).")]
+    public void BadCommandLine_ExitsOneWithMessage(string args, string message)
+    {
+        var result = DesktopProcess.Run(["--headless", .. args.Split(' ')]);
+
+        Assert.Equal(Program.ExitUsage, result.ExitCode);
+        Assert.Contains(message, result.Error);
+    }
+
+    [Fact]
+    public void InvalidSetting_IsReportedByNameWithoutItsSecretValue()
+    {
+        using var temp = new DesktopProcess.TempFolder();
+        const string badToken = "not-a-token-value";
+
+        var result = DesktopProcess.Run(["--headless", "--seconds", "0.1", "--prefs", temp.File("p.json")],
+            env => env["ROPEGAME_ANALYTICS_TOKEN"] = badToken);
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("[warning] Setting analyticsToken is not valid: expected 32 ASCII letters and digits.", result.Output);
+        Assert.DoesNotContain(badToken, result.Output + result.Error);
+    }
+
+    private static bool IsGreenish(uint rgb)
+    {
+        int r = (int)(rgb >> 16) & 255, g = (int)(rgb >> 8) & 255, b = (int)rgb & 255;
+        return g > 80 && g > r + 20 && g > b + 20;
+    }
+
+    private static bool IsOrange(uint rgb)
+    {
+        int r = (int)(rgb >> 16) & 255, g = (int)(rgb >> 8) & 255, b = (int)rgb & 255;
+        return r > 150 && g > 50 && g < r - 40 && b < g;
+    }
+
+    private static int CountOf(string text, string part)
+    {
+        int count = 0;
+        for (int at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal))
+            count++;
+        return count;
+    }
+}
