@@ -1,5 +1,8 @@
+using Engine.Audio;
+using Engine.Input;
 using Engine.Prefs;
 using Engine.Runtime;
+using Engine.UI;
 
 namespace Desktop;
 
@@ -10,10 +13,13 @@ internal sealed record GameLaunch(DesktopOptions Options, Settings Settings, Bui
     public volatile bool StopRequested;
 
     /// <summary>Makes the host, its systems and the first scene.</summary>
-    public EngineHost CreateHost(TimeProvider clock, Engine.Audio.IAudioDevice audio)
+    public EngineHost CreateHost(TimeProvider clock, IAudioDevice audio, IInputDevice? input)
     {
         var host = new EngineHost(new EngineOptions { Clock = clock, Scenes = Scenes, Prefs = Prefs });
-        host.AddSystem(new Engine.Audio.AudioSystem(audio));
+        // Input first: the UI routes the pointers that the input layer has just read.
+        host.AddSystem(new InputSystem(input));
+        host.AddSystem(new UISystem());
+        host.AddSystem(new AudioSystem(audio));
         host.LoadSceneNow(Options.Scene);
         return host;
     }

@@ -12,7 +12,7 @@ internal static class HeadlessGame
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
         using var signals = launch.CatchStopSignals();
         using var audio = new NullAudioDevice();
-        using var host = launch.CreateHost(clock, audio);
+        using var host = launch.CreateHost(clock, audio, input: null);
         var runner = new HeadlessRunner(host, clock);
         bool paced = launch.Options.Seconds is null;
         while (!launch.StopRequested && !launch.TimeIsUp(host))

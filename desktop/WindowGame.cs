@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Desktop.Audio;
+using Desktop.Input;
 using Desktop.Rendering;
 using Engine.Runtime;
 using Raylib_cs;
@@ -18,8 +19,6 @@ internal static class WindowGame
 
     /// <summary>Frames drawn before a benchmark starts timing (shader compiles, first uploads).</summary>
     public const int BenchmarkWarmupFrames = 30;
-
-    public static readonly Raylib_cs.Color Background = new(28, 34, 48, 255);
 
     public static int Run(GameLaunch launch)
     {
@@ -41,8 +40,8 @@ internal static class WindowGame
         int exitCode = Program.ExitOk;
         using (var signals = launch.CatchStopSignals())
         using (var audio = new RaylibAudioDevice())
-        using (var renderer = new SceneRenderer())
-        using (var host = launch.CreateHost(TimeProvider.System, audio))
+        using (var renderer = new FrameRenderer())
+        using (var host = launch.CreateHost(TimeProvider.System, audio, new RaylibInputDevice()))
         {
             var runner = new RealTimeRunner(host);
             exitCode = benchmark
@@ -54,7 +53,7 @@ internal static class WindowGame
         return exitCode;
     }
 
-    private static int Play(GameLaunch launch, RealTimeRunner runner, SceneRenderer renderer)
+    private static int Play(GameLaunch launch, RealTimeRunner runner, FrameRenderer renderer)
     {
         string? screenshot = launch.Options.ScreenshotPath;
         while (true)
@@ -69,7 +68,7 @@ internal static class WindowGame
         }
     }
 
-    private static int Benchmark(GameLaunch launch, RealTimeRunner runner, SceneRenderer renderer, int frames)
+    private static int Benchmark(GameLaunch launch, RealTimeRunner runner, FrameRenderer renderer, int frames)
     {
         for (int i = 0; i < BenchmarkWarmupFrames && !WindowShouldClose(); i++)
         {
@@ -92,11 +91,10 @@ internal static class WindowGame
     }
 
     /// <summary>Draws one frame; with a path, writes it as PNG first. False when the file could not be written.</summary>
-    private static bool DrawFrame(EngineHost host, SceneRenderer renderer, string? screenshotPath)
+    private static bool DrawFrame(EngineHost host, FrameRenderer renderer, string? screenshotPath)
     {
         BeginDrawing();
-        ClearBackground(Background);
-        renderer.Draw(host, ViewCamera.Default);
+        renderer.Draw(host);
         bool saved = screenshotPath is null || Screenshot.Save(screenshotPath);
         EndDrawing();
         return saved;

@@ -1,29 +1,28 @@
 using System.Numerics;
-using Engine.Render;
 using Engine.Runtime;
+using Engine.UI;
 
 namespace Desktop.Demo;
 
-/// <summary>A bar that fills and empties with time and a label with the swing count.</summary>
+/// <summary>Drives the demo's canvas: a bar that fills and empties, a shine sweeping through the bar's mask, a
+/// radial timer and a label with the swing count.</summary>
 internal sealed class DemoHud : Component
 {
-    public const float BarWidth = 4f;
     public const float CycleSeconds = 4f;
+    public const float ShineTravel = 520f;
 
-    public Transform BarFill = null!;
-    public WorldText Label = null!;
+    public Image BarFill = null!;
+    public RectTransform Shine = null!;
+    public Image Timer = null!;
+    public Text Label = null!;
     public DemoSwing Swing = null!;
-
-    /// <summary>The bar's fill, 0 to 1.</summary>
-    public float Fill { get; private set; }
 
     protected override void Update()
     {
         float phase = Time.TimeSinceStart / CycleSeconds % 1f;
-        Fill = phase < 0.5f ? phase * 2f : 2f - phase * 2f;
-        float width = MathF.Max(Fill * BarWidth, 0.001f);
-        BarFill.LocalScale = new Vector3(width, 1f, 1f);
-        BarFill.LocalPosition = new Vector3((width - BarWidth) / 2f, 0f, -0.01f);
-        Label.Text = $"Swings: {Swing.Turns}";
+        BarFill.FillAmount = phase < 0.5f ? phase * 2f : 2f - phase * 2f;
+        Timer.FillAmount = phase;
+        Shine.AnchoredPosition = new Vector2(-60f + phase * ShineTravel, 0f);
+        Label.Value = $"Swings: {Swing.Turns}";
     }
 }

@@ -2,12 +2,13 @@ using System.Numerics;
 using Engine.Audio;
 using Engine.Render;
 using Engine.Runtime;
+using Engine.UI;
 
 namespace Desktop.Demo;
 
 /// <summary>
 /// The build list the desktop runs until the game's scenes exist: one scene with a box floor, a body hanging
-/// on a rope, a bar and a label.
+/// on a rope, and a canvas with a bar and a label.
 /// </summary>
 public static class DemoScenes
 {
@@ -17,8 +18,10 @@ public static class DemoScenes
     public static readonly Color BodyColor = Color.FromBytes(230, 120, 40);
     public static readonly Color RopeColor = Color.FromBytes(240, 230, 200);
     public static readonly Color HookColor = Color.FromBytes(70, 70, 80);
-    public static readonly Color BarBackColor = Color.FromBytes(40, 40, 50);
-    public static readonly Color BarFillColor = Color.FromBytes(80, 200, 255);
+    public static readonly Rgba BarBackColor = Rgba.FromBytes(40, 40, 50, 230);
+    public static readonly Rgba BarFillColor = Rgba.FromBytes(80, 200, 255);
+    public static readonly Rgba ShineColor = Rgba.FromBytes(255, 255, 255, 90);
+    public static readonly Rgba TimerColor = Rgba.FromBytes(250, 210, 70);
 
     public static BuildList BuildList() => new BuildList().Add(new CodeScene(SceneName, Build));
 
@@ -47,29 +50,59 @@ public static class DemoScenes
         swing.TurnSound = AudioClip.Tone("swing", 660f, 520f, 0.08f, volume: 0.25f);
         rope.AddComponent<AudioSource>();
 
-        var bar = new SceneObject("Bar");
-        bar.Transform.Position = new Vector3(-5f, 7.2f, 0f);
-        AddMesh(bar, MeshShape.Box, new Vector3(DemoHud.BarWidth, 0.35f, 0.05f), BarBackColor);
-        var fill = new SceneObject("Bar Fill", bar.Transform);
-        AddMesh(fill, MeshShape.Box, new Vector3(1f, 0.25f, 0.05f), BarFillColor);
+        BuildHud(swing);
+    }
 
-        var label = new SceneObject("Label");
-        label.Transform.Position = new Vector3(4.5f, 7.2f, 0f);
-        var text = label.AddComponent<WorldText>();
-        text.Size = 0.6f;
-        text.Color = Color.White;
+    private static void BuildHud(DemoSwing swing)
+    {
+        var canvasObject = new SceneObject("HUD");
+        canvasObject.AddComponent<Canvas>();
 
-        var hud = label.AddComponent<DemoHud>();
-        hud.BarFill = fill.Transform;
+        var bar = Element("Bar", canvasObject, new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(400f, 36f));
+        bar.Object.AddComponent<Image>().Color = BarBackColor;
+        bar.Object.AddComponent<StencilMask>();
+
+        var fill = RectTransform.Of(new SceneObject("Bar Fill", bar.Transform)).Stretch();
+        var fillImage = fill.Object.AddComponent<Image>();
+        fillImage.Color = BarFillColor;
+        fillImage.Type = ImageType.Filled;
+        fillImage.FillMethod = FillMethod.Horizontal;
+
+        // Taller than the bar and sweeping past its ends: the bar's mask shows only the part inside it.
+        var shine = RectTransform.Of(new SceneObject("Bar Shine", bar.Transform))
+            .Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40f, 120f));
+        shine.Object.AddComponent<Image>().Color = ShineColor;
+
+        var timer = Element("Timer", canvasObject, new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(56f, 56f));
+        var timerImage = timer.Object.AddComponent<Image>();
+        timerImage.Color = TimerColor;
+        timerImage.Type = ImageType.Filled;
+        timerImage.FillMethod = FillMethod.Radial360;
+        timerImage.FillOrigin = 2;
+
+        var label = Element("Label", canvasObject, new Vector2(1f, 1f), new Vector2(-120f, -40f), new Vector2(360f, 56f));
+        var text = label.Object.AddComponent<Text>();
+        text.Color = Rgba.White;
+        text.FontSize = 36;
+        text.Alignment = TextAlignment.MiddleRight;
+
+        var hud = canvasObject.AddComponent<DemoHud>();
+        hud.BarFill = fillImage;
+        hud.Shine = shine;
+        hud.Timer = timerImage;
         hud.Label = text;
         hud.Swing = swing;
     }
+
+    /// <summary>An element pinned to a corner of its parent (anchor and pivot at that corner).</summary>
+    private static RectTransform Element(string name, SceneObject parent, Vector2 corner, Vector2 offset, Vector2 size) =>
+        RectTransform.Of(new SceneObject(name, parent.Transform)).Set(corner, corner, corner, offset, size);
 
     private static void AddMesh(SceneObject obj, MeshShape shape, Vector3 size, Color color)
     {
         var mesh = obj.AddComponent<MeshRenderer>();
         mesh.Shape = shape;
         mesh.Size = size;
-        mesh.Material = new Material(obj.Name, color);
+        mesh.Material = new Engine.Render.Material(obj.Name, color);
     }
 }
