@@ -23,7 +23,7 @@ public sealed class ProcessTests
         // The window run writes the preferences on its way out.
         Assert.True(File.Exists(prefs), "preferences not written at exit");
         // Without a sound device the game says so once and goes on.
-        Assert.True(CountOf(result.Output, Audio.RaylibAudioDevice.NoDeviceWarning) <= 1, result.Output);
+        Assert.True(CountOf(result.Output, Desktop.Audio.RaylibAudioDevice.NoDeviceWarning) <= 1, result.Output);
     }
 
     [Fact]

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Desktop.Demo;
+using Engine.Audio;
+using Engine.Render;
+using Engine.Runtime;
+using Engine.UI;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Desktop.Tests.Render;
+
+/// <summary>The demo scene run headless, as the window runs it but without drawing.</summary>
+public sealed class DemoSceneTests
+{
+    [Fact]
+    public void Demo_RunHeadless_KeepsTheBodyOnItsRope_AndPlaysATickAtEachTurn()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        using var host = new EngineHost(new EngineOptions { Clock = clock, Scenes = DemoScenes.BuildList() });
+        var audio = host.AddSystem(new AudioSystem());
+        host.AddSystem(new UISystem());
+        host.LoadSceneNow(0);
+        var runner = new HeadlessRunner(host, clock);
+
+        runner.RunSeconds(10);
+
+        var swing = host.FindFirst<DemoSwing>()!;
+        var hook = host.Objects.Single(o => o.Name == "Hook").Transform.Position;
+        var body = host.Objects.Single(o => o.Name == "Body").Transform.Position;
+        Assert.Equal(swing.Length, Vector3.Distance(hook, body), 3);
+        var rope = host.FindFirst<LineRenderer>()!;
+        Assert.Equal(DemoSwing.RopePoints, rope.PositionCount);
+        Assert.Equal(hook, rope.Positions[0]);
+        Assert.Equal(body, rope.Positions[^1]);
+
+        // A period of 2 pi sqrt(L / g) = 4.49 s turns the body about every 2.24 s.
+        Assert.Equal(4, swing.Turns);
+        Assert.Equal(swing.Turns, audio.History.Count);
+        Assert.All(audio.History, p => Assert.Equal("swing", p.Clip.Name));
+        Assert.Equal($"Swings: {swing.Turns}", host.FindFirst<Text>()!.Value);
+    }
+
+    [Fact]
+    public void Demo_Canvas_DrawsTheBarFillInsideItsMask_AndTheLabel()
+    {
+        var clock = new FakeTimeProvider();
+        using var host = new EngineHost(new EngineOptions { Clock = clock, Scenes = DemoScenes.BuildList() });
+        host.AddSystem(new UISystem());
+        host.LoadSceneNow(0);
+        new HeadlessRunner(host, clock).RunSeconds(1);
+
+        var list = new UIDrawList();
+        list.Build(host, new Vector2(1280, 720));
+
+        var fill = list.Items.Single(i => i.Object.Name == "Bar Fill");
+        Assert.Equal(ImageType.Filled, fill.ImageType);
+        Assert.InRange(fill.FillAmount, 0.45f, 0.55f);
+        Assert.Equal(StencilCompare.Equal, fill.Stencil.Compare);
+        var bar = list.Items.First(i => i.Object.Name == "Bar");
+        Assert.Equal(new UIRect(40, 720 - 40 - 36, 400, 36), bar.ScreenRect);
+        Assert.Contains(list.Items, i => i.Kind == UIDrawKind.Text && i.Text == "Swings: 0");
+    }
+}
