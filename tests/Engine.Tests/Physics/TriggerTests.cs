@@ -1,0 +1,160 @@
+using System.Numerics;
+using Engine.Physics;
+using Engine.Runtime;
+
+namespace Engine.Tests.Physics;
+
+public sealed class TriggerTests
+{
+    /// <summary>A ball falling straight through a trigger box that sits over nothing.</summary>
+    private static (SceneObject Trigger, ContactRecorder OnTrigger, Rigidbody Ball, ContactRecorder OnBall) FallThrough()
+    {
+        var trigger = PhysicsWorld.Box("zone", new Vector3(0, 0, 0), new Vector3(4, 2, 4), trigger: true);
+        var onTrigger = trigger.AddComponent<ContactRecorder>();
+        var ball = PhysicsWorld.Ball("ball", new Vector3(0, 3, 0), radius: 0.25f);
+        var onBall = ball.Object.AddComponent<ContactRecorder>();
+        return (trigger, onTrigger, ball, onBall);
+    }
+
+    [Fact]
+    public void Trigger_EnteredOnce_StayedEveryStep_ExitedOnce_BothSidesHear()
+    {
+        using var world = new PhysicsWorld();
+        var (_, onTrigger, _, onBall) = FallThrough();
+
+        world.Steps(150);
+
+        Assert.Equal(1, onTrigger.Count("TriggerEnter"));
+        Assert.Equal(1, onTrigger.Count("TriggerExit"));
+        var enter = onTrigger.Calls.Single(c => c.Kind == "TriggerEnter");
+        var exit = onTrigger.Calls.Single(c => c.Kind == "TriggerExit");
+        var stays = onTrigger.Calls.Where(c => c.Kind == "TriggerStay").Select(c => c.Step).ToList();
+        // One stay on every step between the entering one and the leaving one, none missing, none doubled.
+        Assert.Equal(Enumerable.Range((int)enter.Step + 1, (int)(exit.Step - enter.Step - 1)).Select(i => (long)i), stays);
+        Assert.True(stays.Count > 3);
+        Assert.All(onTrigger.Calls, c => Assert.Equal("ball", c.Other));
+        Assert.Equal(onTrigger.Calls.Select(c => (c.Kind, c.Step)), onBall.Calls.Select(c => (c.Kind, c.Step)));
+        Assert.All(onBall.Calls, c => Assert.Equal("zone", c.Other));
+    }
+
+    [Fact]
+    public void Trigger_NeverPushes_TheBodyFallsAsIfItWereNotThere()
+    {
+        using var world = new PhysicsWorld();
+        FallThrough();
+        var free = PhysicsWorld.Ball("free", new Vector3(10, 3, 0), radius: 0.25f);
+        var ball = Component.FindFirst<ContactRecorder>()!; // the trigger's recorder, created first
+        _ = ball;
+        var inside = Component.FindFirst<Rigidbody>()!;
+
+        for (int i = 0; i < 60; i++)
+        {
+            world.Steps(1);
+            Assert.Equal(free.Transform.Position.Y, inside.Transform.Position.Y);
+            Assert.Equal(free.Velocity, inside.Velocity);
+        }
+    }
+
+    [Fact]
+    public void Trigger_KinematicBodyHeldInside_StaysOnEveryStep()
+    {
+        using var world = new PhysicsWorld();
+        var trigger = PhysicsWorld.Box("place", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var recorder = trigger.AddComponent<ContactRecorder>();
+        var hook = PhysicsWorld.Ball("hook", new Vector3(0.2f, 0, 0), radius: 0.2f);
+        hook.IsKinematic = true;
+
+        world.Steps(20);
+
+        Assert.Equal(1, recorder.Count("TriggerEnter"));
+        Assert.Equal(19, recorder.Count("TriggerStay"));
+    }
+
+    [Fact]
+    public void TwoStaticColliders_NeverReport()
+    {
+        using var world = new PhysicsWorld();
+        var trigger = PhysicsWorld.Box("zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var recorder = trigger.AddComponent<ContactRecorder>();
+        PhysicsWorld.Box("wall", Vector3.Zero, Vector3.One);
+
+        world.Steps(5);
+
+        Assert.Empty(recorder.Calls);
+    }
+
+    [Fact]
+    public void TwoTriggers_OneWithABody_MakeOnePair()
+    {
+        using var world = new PhysicsWorld();
+        var place = PhysicsWorld.Box("place", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var onPlace = place.AddComponent<ContactRecorder>();
+        var hook = PhysicsWorld.Box("hook", Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f), trigger: true);
+        hook.AddComponent<Rigidbody>().IsKinematic = true;
+
+        world.Steps(3);
+
+        Assert.Equal([("TriggerEnter", 1L), ("TriggerStay", 2L), ("TriggerStay", 3L)], onPlace.Calls.Select(c => (c.Kind, c.Step)));
+    }
+
+    [Fact]
+    public void InactiveObjectAndDisabledComponent_GetNoCallbacks()
+    {
+        using var world = new PhysicsWorld();
+        var (trigger, onTrigger, _, onBall) = FallThrough();
+        var second = trigger.AddComponent<ContactRecorder>();
+        second.Enabled = false;
+        world.Steps(40);
+        Assert.Empty(second.Calls);
+        Assert.NotEmpty(onTrigger.Calls);
+
+        // An inactive trigger has left the world: nothing more reaches either side.
+        int before = onBall.Calls.Count;
+        trigger.SetActive(false);
+        world.Steps(40);
+        Assert.Equal(before, onBall.Calls.Count);
+    }
+
+    [Fact]
+    public void Handler_ThatThrows_IsLogged_AndTheOthersStillRun()
+    {
+        using var world = new PhysicsWorld();
+        using var log = new LogCapture();
+        var (trigger, onTrigger, _, onBall) = FallThrough();
+        onTrigger.Fail = kind => kind == "TriggerEnter" ? new InvalidOperationException("zone broke") : null;
+
+        world.Steps(60);
+
+        Assert.Contains(log.Errors, e => e.Contains("zone broke"));
+        Assert.Equal(1, onTrigger.Count("TriggerEnter"));
+        Assert.Equal(1, onBall.Count("TriggerEnter"));
+        Assert.True(onTrigger.Count("TriggerStay") > 0);
+    }
+
+    [Fact]
+    public void Trigger_SwitchedToSolid_StartsToCarry()
+    {
+        using var world = new PhysicsWorld();
+        var place = PhysicsWorld.Box("place", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4), trigger: true);
+        var ball = PhysicsWorld.Ball("ball", new Vector3(0, 0.6f, 0), radius: 0.5f);
+        place.GetComponent<BoxCollider>()!.IsTrigger = false;
+
+        world.Steps(100);
+
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void DisabledCollider_IsNeitherTouchedNorHit()
+    {
+        using var world = new PhysicsWorld();
+        var floor = PhysicsWorld.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4));
+        floor.GetComponent<BoxCollider>()!.Enabled = false;
+        var ball = PhysicsWorld.Ball("ball", new Vector3(0, 1, 0));
+
+        world.Steps(50);
+
+        Assert.True(ball.Transform.Position.Y < -2f);
+        Assert.Empty(world.Physics.RaycastAll(new Vector3(0, 5, 0), -Vector3.UnitY, 5.2f));
+    }
+}
