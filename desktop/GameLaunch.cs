@@ -1,5 +1,6 @@
 using Engine.Audio;
 using Engine.Input;
+using Engine.Physics;
 using Engine.Prefs;
 using Engine.Runtime;
 using Engine.UI;
@@ -18,8 +19,10 @@ internal sealed record GameLaunch(DesktopOptions Options, Settings Settings, Bui
         var host = new EngineHost(new EngineOptions { Clock = clock, Scenes = Scenes, Prefs = Prefs });
         // Input first: the UI routes the pointers that the input layer has just read.
         host.AddSystem(new InputSystem(input));
+        host.AddSystem(new Rendering.CameraViewport());
         host.AddSystem(new UISystem());
         host.AddSystem(new AudioSystem(audio));
+        host.AddSystem(new PhysicsSystem());
         host.LoadSceneNow(Options.Scene);
         return host;
     }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Audio;
+using Engine.Physics;
 using Engine.Render;
+using Engine.Rope;
 using Engine.Runtime;
 using Engine.UI;
 
@@ -8,7 +10,7 @@ namespace Desktop.Demo;
 
 /// <summary>
 /// The build list the desktop runs until the game's scenes exist: one scene with a box floor, a body hanging
-/// on a rope, and a canvas with a bar and a label.
+/// on a rope under a hook, and a canvas with a bar and a label.
 /// </summary>
 public static class DemoScenes
 {
@@ -25,30 +27,53 @@ public static class DemoScenes
 
     public static BuildList BuildList() => new BuildList().Add(new CodeScene(SceneName, Build));
 
+    public static readonly Vector3 HookPosition = new(0f, 5.5f, 0f);
+    public const float RopeLength = 5f;
+    public const float StartAngleDegrees = 40f;
+    public const float BodyRadius = 0.45f;
+
     private static void Build(EngineHost host)
     {
+        var camera = new SceneObject("Main Camera");
+        camera.Transform.Position = new Vector3(0f, 2f, -12f);
+        camera.AddComponent<Camera>();
+
         var floor = new SceneObject("Floor");
         floor.Transform.Position = new Vector3(0f, -1.75f, 0f);
-        AddMesh(floor, MeshShape.Box, new Vector3(16f, 0.5f, 3f), FloorColor);
+        var floorSize = new Vector3(16f, 0.5f, 3f);
+        floor.AddComponent<BoxCollider>().Size = floorSize;
+        AddMesh(floor, MeshShape.Box, floorSize, FloorColor);
 
         var hook = new SceneObject("Hook");
-        hook.Transform.Position = new Vector3(0f, 5.5f, 0f);
+        hook.Transform.Position = HookPosition;
+        hook.AddComponent<SphereCollider>().Radius = 0.2f;
+        var hookBody = hook.AddComponent<Rigidbody>();
+        hookBody.IsKinematic = true;
         AddMesh(hook, MeshShape.Box, new Vector3(0.4f, 0.4f, 0.4f), HookColor);
 
+        // Let go from the side, so it swings in the plane under the hook.
         var body = new SceneObject("Body");
-        AddMesh(body, MeshShape.Capsule, new Vector3(0.7f, 1.3f, 0.7f), BodyColor);
+        float angle = StartAngleDegrees * MathUtil.Deg2Rad;
+        body.Transform.Position = HookPosition + new Vector3(MathF.Sin(angle), -MathF.Cos(angle), 0f) * RopeLength;
+        body.AddComponent<SphereCollider>().Radius = BodyRadius;
+        var rigidbody = body.AddComponent<Rigidbody>();
+        rigidbody.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation;
+        AddMesh(body, MeshShape.Sphere, new Vector3(BodyRadius * 2f), BodyColor);
 
-        var rope = new SceneObject("Rope");
-        var line = rope.AddComponent<LineRenderer>();
+        var ropeObject = new SceneObject("Rope");
+        var rope = ropeObject.AddComponent<ParticleRope>();
+        rope.StartBody = hookBody;
+        rope.EndBody = rigidbody;
+        rope.Capacity = 10f;
+        rope.SetRestLength(RopeLength);
+        var line = ropeObject.AddComponent<LineRenderer>();
         line.Width = 0.06f;
         line.Color = RopeColor;
 
-        var swing = rope.AddComponent<DemoSwing>();
-        swing.Hook = hook.Transform;
-        swing.Body = body.Transform;
-        swing.Rope = line;
+        var swing = ropeObject.AddComponent<DemoSwing>();
+        swing.Body = rigidbody;
         swing.TurnSound = AudioClip.Tone("swing", 660f, 520f, 0.08f, volume: 0.25f);
-        rope.AddComponent<AudioSource>();
+        ropeObject.AddComponent<AudioSource>();
 
         BuildHud(swing);
     }

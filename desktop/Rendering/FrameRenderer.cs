@@ -14,7 +14,7 @@ internal sealed class FrameRenderer : IDisposable
     public void Draw(EngineHost host)
     {
         ClearBackground(Background);
-        _scene.Draw(host, ViewCamera.Default);
+        _scene.Draw(host, ViewCamera.Of(host));
         _canvas.Draw(host, GetScreenWidth(), GetScreenHeight());
     }
 

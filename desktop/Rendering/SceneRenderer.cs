@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Render;
+using Engine.Rope;
 using Engine.Runtime;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -18,7 +19,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int SphereSlices = 24;
     private const int CylinderSlices = 24;
     private const int LineSides = 6;
-    private const float NearPlane = 0.1f;
+    private const float DefaultRopeWidth = 0.05f;
+    private static readonly Engine.Render.Color DefaultRopeColor = Engine.Render.Color.FromBytes(220, 210, 180);
 
     // Shading by one fixed light from the upper left in front of the plane, so round shapes read as round.
     private const string VertexShader = """
@@ -67,9 +69,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public Camera3D Camera { get; private set; }
 
+
     public void Draw(EngineHost host, ViewCamera view)
     {
         Camera = ToCamera(view);
+        Rlgl.SetClipPlanes(view.Near, view.Far);
         BeginMode3D(Camera);
         var objects = host.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -82,7 +86,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 switch (components[c])
                 {
                     case MeshRenderer mesh when mesh.IsActiveAndEnabled: DrawMeshRenderer(mesh); break;
-                    case LineRenderer line when line.IsActiveAndEnabled: DrawLine(line); break;
+                    case ParticleRope rope when rope.IsActiveAndEnabled: DrawRope(rope, obj.GetComponent<LineRenderer>()); break;
+                    case LineRenderer line when line.IsActiveAndEnabled && !HasActiveRope(obj): DrawLine(line); break;
                 }
             }
         }
@@ -145,12 +150,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawMesh(mesh, _material, ToRaylib(world));
     }
 
-    private static void DrawLine(LineRenderer line)
+    private static void DrawLine(LineRenderer line) =>
+        DrawPolyline(line.Positions, line.Width, line.Color);
+
+    // A rope is drawn through its simulated points; a line renderer on its object gives the width and colour.
+    private static void DrawRope(ParticleRope rope, LineRenderer? style)
     {
-        var points = line.Positions;
+        if (style is { IsActiveAndEnabled: false }) return;
+        var points = rope.Points;
+        Span<Vector3> span = points.Count <= 256 ? stackalloc Vector3[points.Count] : new Vector3[points.Count];
+        for (int i = 0; i < span.Length; i++) span[i] = points[i];
+        DrawPolyline(span, style?.Width ?? DefaultRopeWidth, style?.Color ?? DefaultRopeColor);
+    }
+
+    private static bool HasActiveRope(SceneObject obj) => obj.GetComponent<ParticleRope>() is { IsActiveAndEnabled: true };
+
+    private static void DrawPolyline(ReadOnlySpan<Vector3> points, float width, Engine.Render.Color lineColor)
+    {
         if (points.Length < 2) return;
-        var color = ToRaylib(line.Color);
-        float radius = MathF.Max(line.Width, 0.001f) / 2f;
+        var color = ToRaylib(lineColor);
+        float radius = MathF.Max(width, 0.001f) / 2f;
         for (int i = 1; i < points.Length; i++)
             DrawCylinderEx(ToRaylib(points[i - 1]), ToRaylib(points[i]), radius, radius, LineSides, color);
     }
@@ -159,7 +178,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (text.Text.Length == 0 || text.Size <= 0f) return;
         var position = text.Transform.Position;
-        if (Vector3.Dot(position - view.Position, view.Forward) <= NearPlane) return;
+        if (Vector3.Dot(position - view.Position, view.Forward) <= view.Near) return;
         var at = GetWorldToScreen(ToRaylib(position), Camera);
         var top = GetWorldToScreen(ToRaylib(position + view.Up * text.Size), Camera);
         float fontSize = Vector2.Distance(at, top);

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Desktop.Demo;
 using Engine.Audio;
-using Engine.Render;
+using Engine.Physics;
+using Engine.Rope;
 using Engine.Runtime;
 using Engine.UI;
 using Microsoft.Extensions.Time.Testing;
@@ -12,27 +13,28 @@ namespace Desktop.Tests.Render;
 public sealed class DemoSceneTests
 {
     [Fact]
-    public void Demo_RunHeadless_KeepsTheBodyOnItsRope_AndPlaysATickAtEachTurn()
+    public void Demo_RunHeadless_SwingsTheBodyOnItsRope_AndPlaysATickAtEachTurn()
     {
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
         using var host = new EngineHost(new EngineOptions { Clock = clock, Scenes = DemoScenes.BuildList() });
         var audio = host.AddSystem(new AudioSystem());
         host.AddSystem(new UISystem());
+        host.AddSystem(new PhysicsSystem());
         host.LoadSceneNow(0);
         var runner = new HeadlessRunner(host, clock);
 
         runner.RunSeconds(10);
 
         var swing = host.FindFirst<DemoSwing>()!;
-        var hook = host.Objects.Single(o => o.Name == "Hook").Transform.Position;
+        var rope = host.FindFirst<ParticleRope>()!;
         var body = host.Objects.Single(o => o.Name == "Body").Transform.Position;
-        Assert.Equal(swing.Length, Vector3.Distance(hook, body), 3);
-        var rope = host.FindFirst<LineRenderer>()!;
-        Assert.Equal(DemoSwing.RopePoints, rope.PositionCount);
-        Assert.Equal(hook, rope.Positions[0]);
-        Assert.Equal(body, rope.Positions[^1]);
+        // Held on the rope: a little beyond its rest length, never falling to the floor.
+        Assert.InRange(Vector3.Distance(DemoScenes.HookPosition, body), DemoScenes.RopeLength, DemoScenes.RopeLength + 0.3f);
+        Assert.Equal(0f, body.Z, 3);
+        Assert.Equal(DemoScenes.HookPosition, rope.Points[0]);
+        Assert.Equal(body, rope.Points[^1]);
 
-        // A period of 2 pi sqrt(L / g) = 4.49 s turns the body about every 2.24 s.
+        // A swing of about 4.6 s turns the body about every 2.3 s.
         Assert.Equal(4, swing.Turns);
         Assert.Equal(swing.Turns, audio.History.Count);
         Assert.All(audio.History, p => Assert.Equal("swing", p.Clip.Name));
@@ -45,6 +47,7 @@ public sealed class DemoSceneTests
         var clock = new FakeTimeProvider();
         using var host = new EngineHost(new EngineOptions { Clock = clock, Scenes = DemoScenes.BuildList() });
         host.AddSystem(new UISystem());
+        host.AddSystem(new PhysicsSystem());
         host.LoadSceneNow(0);
         new HeadlessRunner(host, clock).RunSeconds(1);
 
