@@ -75,18 +75,23 @@ internal static class WindowGame
             runner.Tick();
             DrawFrame(runner.Host, renderer, null);
         }
+        // The game's frame (steps, physics, layout) and the drawing are timed apart, so a slow figure says which.
         var watch = Stopwatch.StartNew();
+        long gameTicks = 0;
         int drawn = 0;
         for (; drawn < frames && !WindowShouldClose() && !launch.StopRequested; drawn++)
         {
+            long start = Stopwatch.GetTimestamp();
             runner.Tick();
+            gameTicks += Stopwatch.GetTimestamp() - start;
             DrawFrame(runner.Host, renderer, null);
         }
         watch.Stop();
         double ms = drawn == 0 ? 0 : watch.Elapsed.TotalMilliseconds / drawn;
+        double gameMs = drawn == 0 ? 0 : gameTicks * 1000.0 / Stopwatch.Frequency / drawn;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "benchmark: {0} frames at {1}x{2}, average frame time {3:F3} ms ({4:F1} FPS)",
-            drawn, GetScreenWidth(), GetScreenHeight(), ms, ms > 0 ? 1000.0 / ms : 0));
+            "benchmark: {0} frames of scene {1} at {2}x{3}, average frame time {4:F3} ms ({5:F1} FPS), of which game frame {6:F3} ms, drawing {7:F3} ms",
+            drawn, runner.Host.ActiveScene.Name, GetScreenWidth(), GetScreenHeight(), ms, ms > 0 ? 1000.0 / ms : 0, gameMs, ms - gameMs));
         return DrawFrame(runner.Host, renderer, launch.Options.ScreenshotPath) ? Program.ExitOk : Program.ExitUsage;
     }
 

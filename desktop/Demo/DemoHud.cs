@@ -15,7 +15,7 @@ internal sealed class DemoHud : Component
     public RectTransform Shine = null!;
     public Image Timer = null!;
     public Text Label = null!;
-    public DemoSwing Swing = null!;
+    public DemoSwing? Swing;
 
     protected override void Update()
     {
@@ -23,6 +23,6 @@ internal sealed class DemoHud : Component
         BarFill.FillAmount = phase < 0.5f ? phase * 2f : 2f - phase * 2f;
         Timer.FillAmount = phase;
         Shine.AnchoredPosition = new Vector2(-60f + phase * ShineTravel, 0f);
-        Label.Value = $"Swings: {Swing.Turns}";
+        if (Swing is not null) Label.Value = $"Swings: {Swing.Turns}";
     }
 }

@@ -9,8 +9,9 @@ using Engine.UI;
 namespace Desktop.Demo;
 
 /// <summary>
-/// The build list the desktop runs until the game's scenes exist: one scene with a box floor, a body hanging
-/// on a rope under a hook, and a canvas with a bar and a label.
+/// The build list the desktop runs until the game's scenes exist: at index 0 a box floor, a body hanging on a
+/// rope under a hook, and a canvas with a bar and a label; at index 1 a scene with a level's load of bodies,
+/// ropes and triggers, for measuring.
 /// </summary>
 public static class DemoScenes
 {
@@ -25,7 +26,9 @@ public static class DemoScenes
     public static readonly Rgba ShineColor = Rgba.FromBytes(255, 255, 255, 90);
     public static readonly Rgba TimerColor = Rgba.FromBytes(250, 210, 70);
 
-    public static BuildList BuildList() => new BuildList().Add(new CodeScene(SceneName, Build));
+    public static BuildList BuildList() => new BuildList()
+        .Add(new CodeScene(SceneName, Build))
+        .Add(new CodeScene(LevelSizedScene.SceneName, LevelSizedScene.Build));
 
     public static readonly Vector3 HookPosition = new(0f, 5.5f, 0f);
     public const float RopeLength = 5f;
@@ -75,10 +78,11 @@ public static class DemoScenes
         swing.TurnSound = AudioClip.Tone("swing", 660f, 520f, 0.08f, volume: 0.25f);
         ropeObject.AddComponent<AudioSource>();
 
-        BuildHud(swing);
+        BuildHud(swing, "");
     }
 
-    private static void BuildHud(DemoSwing swing)
+    /// <summary>The bar, timer and label over a scene; the label counts the swing's turns, or shows <paramref name="title"/>.</summary>
+    internal static void BuildHud(DemoSwing? swing, string title)
     {
         var canvasObject = new SceneObject("HUD");
         canvasObject.AddComponent<Canvas>();
@@ -110,6 +114,7 @@ public static class DemoScenes
         text.Color = Rgba.White;
         text.FontSize = 36;
         text.Alignment = TextAlignment.MiddleRight;
+        text.Value = title;
 
         var hud = canvasObject.AddComponent<DemoHud>();
         hud.BarFill = fillImage;
@@ -123,7 +128,7 @@ public static class DemoScenes
     private static RectTransform Element(string name, SceneObject parent, Vector2 corner, Vector2 offset, Vector2 size) =>
         RectTransform.Of(new SceneObject(name, parent.Transform)).Set(corner, corner, corner, offset, size);
 
-    private static void AddMesh(SceneObject obj, MeshShape shape, Vector3 size, Color color)
+    internal static void AddMesh(SceneObject obj, MeshShape shape, Vector3 size, Color color)
     {
         var mesh = obj.AddComponent<MeshRenderer>();
         mesh.Shape = shape;

@@ -26,6 +26,17 @@ public sealed class ProcessTests
         Assert.True(CountOf(result.Output, Desktop.Audio.RaylibAudioDevice.NoDeviceWarning) <= 1, result.Output);
     }
 
+    [XvfbFact]
+    public void Benchmark_UnderXvfb_PrintsTheAverageFrameTime()
+    {
+        using var temp = new DesktopProcess.TempFolder();
+
+        var result = DesktopProcess.Run(["--scene", "1", "--benchmark-frames", "5", "--prefs", temp.File("p.json")], wrapper: Xvfb.Wrapper);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
+        Assert.Matches(@"benchmark: 5 frames of scene Level Load at 1280x720, average frame time \d+\.\d{3} ms \(\d+\.\d FPS\)", result.Output);
+    }
+
     [Fact]
     public void Headless_SixtySecondsOfGameTime_FinishesQuicklyAndExitsZero()
     {
@@ -61,7 +72,7 @@ public sealed class ProcessTests
     [Theory]
     [InlineData("--frobnicate", "Unknown option '--frobnicate'.")]
     [InlineData("--seconds", "Option --seconds needs a value.")]
-    [InlineData("--scene 9", "--scene 9: the build list has 1 scene(s).")]
+    [InlineData("--scene 9", "--scene 9: the build list has 2 scene(s).")]
     public void BadCommandLine_ExitsOneWithMessage(string args, string message)
     {
         var result = DesktopProcess.Run(["--headless", .. args.Split(' ')]);

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Engine.Physics;
+using Engine.Render;
+using Engine.Rope;
+using Engine.Runtime;
+
+namespace Desktop.Demo;
+
+/// <summary>
+/// A scene with the load of a level, for measuring the frame time: 60 bodies on a floor, 3 bodies on ropes and
+/// 20 trigger zones, under the demo's canvas.
+/// </summary>
+internal static class LevelSizedScene
+{
+    public const string SceneName = "Level Load";
+    public const int LooseBodies = 60;
+    public const int Ropes = 3;
+    public const int Triggers = 20;
+
+    private static readonly Color[] s_palette =
+    [
+        Color.FromBytes(230, 120, 40), Color.FromBytes(90, 160, 230), Color.FromBytes(200, 80, 120),
+        Color.FromBytes(240, 200, 80), Color.FromBytes(140, 200, 110),
+    ];
+
+    private static readonly Color TriggerColor = Color.FromBytes(120, 220, 255, 60);
+
+    public static void Build(EngineHost host)
+    {
+        var camera = new SceneObject("Main Camera");
+        camera.Transform.Position = new Vector3(0f, 4f, -24f);
+        camera.AddComponent<Camera>();
+
+        var floor = new SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0f, -4f, 0f);
+        var floorSize = new Vector3(40f, 1f, 4f);
+        floor.AddComponent<BoxCollider>().Size = floorSize;
+        DemoScenes.AddMesh(floor, MeshShape.Box, floorSize, DemoScenes.FloorColor);
+
+        // Three layers of twenty, dropped a little apart so they settle into rows.
+        for (int i = 0; i < LooseBodies; i++)
+        {
+            int column = i % 20, row = i / 20;
+            var obj = new SceneObject($"Body {i}");
+            obj.Transform.Position = new Vector3(-19f + column * 2f, -2.5f + row * 1.2f, 0f);
+            bool sphere = i % 2 == 0;
+            var size = new Vector3(0.9f);
+            if (sphere) obj.AddComponent<SphereCollider>().Radius = size.X / 2f;
+            else obj.AddComponent<BoxCollider>().Size = size;
+            obj.AddComponent<Rigidbody>().Constraints = RigidbodyConstraints.FreezePositionZ;
+            DemoScenes.AddMesh(obj, sphere ? MeshShape.Sphere : MeshShape.Box, size, s_palette[i % s_palette.Length]);
+        }
+
+        for (int r = 0; r < Ropes; r++)
+        {
+            var anchor = new Vector3(-10f + r * 10f, 12f, 0f);
+            var hook = new SceneObject($"Hook {r}");
+            hook.Transform.Position = anchor;
+            hook.AddComponent<SphereCollider>().Radius = 0.2f;
+            var hookBody = hook.AddComponent<Rigidbody>();
+            hookBody.IsKinematic = true;
+            DemoScenes.AddMesh(hook, MeshShape.Box, new Vector3(0.4f), DemoScenes.HookColor);
+
+            var load = new SceneObject($"Load {r}");
+            load.Transform.Position = anchor + new Vector3(3f, -4f, 0f);
+            load.AddComponent<CapsuleCollider>();
+            var loadBody = load.AddComponent<Rigidbody>();
+            loadBody.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation;
+            DemoScenes.AddMesh(load, MeshShape.Capsule, new Vector3(1f, 2f, 1f), s_palette[r]);
+
+            var ropeObject = new SceneObject($"Rope {r}");
+            var rope = ropeObject.AddComponent<ParticleRope>();
+            rope.StartBody = hookBody;
+            rope.EndBody = loadBody;
+            rope.SetRestLength(5f);
+            var line = ropeObject.AddComponent<LineRenderer>();
+            line.Width = 0.06f;
+            line.Color = DemoScenes.RopeColor;
+        }
+
+        for (int t = 0; t < Triggers; t++)
+        {
+            var zone = new SceneObject($"Zone {t}");
+            zone.Transform.Position = new Vector3(-19f + t * 2f, 3f + t % 4 * 1.5f, 0f);
+            var size = new Vector3(1.5f, 1f, 1f);
+            var box = zone.AddComponent<BoxCollider>();
+            box.Size = size;
+            box.IsTrigger = true;
+            DemoScenes.AddMesh(zone, MeshShape.Box, size, TriggerColor);
+        }
+
+        DemoScenes.BuildHud(swing: null, SceneName);
+    }
+}
