@@ -75,6 +75,12 @@ public static class DemoScenes
 
         var swing = ropeObject.AddComponent<DemoSwing>();
         swing.Body = rigidbody;
+        swing.Rope = rope;
+        var label = new SceneObject("Rope Label");
+        label.Transform.Position = HookPosition + new Vector3(0f, 0.7f, 0f);
+        swing.LengthLabel = label.AddComponent<WorldText>();
+        swing.LengthLabel.Size = 0.45f;
+        swing.LengthLabel.Color = RopeColor;
         swing.TurnSound = AudioClip.Tone("swing", 660f, 520f, 0.08f, volume: 0.25f);
         ropeObject.AddComponent<AudioSource>();
 

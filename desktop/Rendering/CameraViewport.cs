@@ -12,16 +12,12 @@ internal sealed class CameraViewport : EngineSystem
         var input = Host.GetSystem<InputSystem>();
         int width = input?.ScreenWidth ?? Camera.DefaultPixelWidth;
         int height = input?.ScreenHeight ?? Camera.DefaultPixelHeight;
-        var objects = Host.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        // Cameras on hidden objects too, so one that is shown during the frame already has the right size.
+        foreach (var component in new SceneWalk(Host, activeOnly: false))
         {
-            var components = objects[i].Components;
-            for (int c = 0; c < components.Count; c++)
-            {
-                if (components[c] is not Camera camera) continue;
-                camera.PixelWidth = width;
-                camera.PixelHeight = height;
-            }
+            if (component is not Camera camera) continue;
+            camera.PixelWidth = width;
+            camera.PixelHeight = height;
         }
     }
 }

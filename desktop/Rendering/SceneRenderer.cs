@@ -67,40 +67,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else Log.Warning("The shaded material could not be built; shapes are drawn flat.");
     }
 
-    public Camera3D Camera { get; private set; }
-
+    /// <summary>The raylib camera of the last drawn frame.</summary>
+    public Camera3D RaylibCamera { get; private set; }
 
     public void Draw(EngineHost host, ViewCamera view)
     {
-        Camera = ToCamera(view);
+        RaylibCamera = ToCamera(view);
         Rlgl.SetClipPlanes(view.Near, view.Far);
-        BeginMode3D(Camera);
-        var objects = host.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        BeginMode3D(RaylibCamera);
+        foreach (var component in new SceneWalk(host))
         {
-            var obj = objects[i];
-            if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
-            var components = obj.Components;
-            for (int c = 0; c < components.Count; c++)
+            switch (component)
             {
-                switch (components[c])
-                {
-                    case MeshRenderer mesh when mesh.IsActiveAndEnabled: DrawMeshRenderer(mesh); break;
-                    case ParticleRope rope when rope.IsActiveAndEnabled: DrawRope(rope, obj.GetComponent<LineRenderer>()); break;
-                    case LineRenderer line when line.IsActiveAndEnabled && !HasActiveRope(obj): DrawLine(line); break;
-                }
+                case MeshRenderer mesh when mesh.IsActiveAndEnabled: DrawMeshRenderer(mesh); break;
+                case ParticleRope rope when rope.IsActiveAndEnabled: DrawRope(rope, rope.GetComponent<LineRenderer>()); break;
+                case LineRenderer line when line.IsActiveAndEnabled && !HasActiveRope(line.Object): DrawLine(line); break;
             }
         }
         EndMode3D();
 
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var obj = objects[i];
-            if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
-            var components = obj.Components;
-            for (int c = 0; c < components.Count; c++)
-                if (components[c] is WorldText text && text.IsActiveAndEnabled) DrawWorldText(text, view);
-        }
+        // Texts after the 3D pass, projected onto the screen, so they face the viewer at any camera angle.
+        foreach (var component in new SceneWalk(host))
+            if (component is WorldText text && text.IsActiveAndEnabled) DrawWorldText(text, view);
     }
 
     private static Camera3D ToCamera(ViewCamera view) => new()
@@ -179,8 +167,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (text.Text.Length == 0 || text.Size <= 0f) return;
         var position = text.Transform.Position;
         if (Vector3.Dot(position - view.Position, view.Forward) <= view.Near) return;
-        var at = GetWorldToScreen(ToRaylib(position), Camera);
-        var top = GetWorldToScreen(ToRaylib(position + view.Up * text.Size), Camera);
+        var at = GetWorldToScreen(ToRaylib(position), RaylibCamera);
+        var top = GetWorldToScreen(ToRaylib(position + view.Up * text.Size), RaylibCamera);
         float fontSize = Vector2.Distance(at, top);
         if (fontSize < 1f) return;
         var font = GetFontDefault();

@@ -16,17 +16,10 @@ internal readonly record struct ViewCamera(Vector3 Position, Quaternion Rotation
     /// <summary>The view of the scene's first active camera, or <see cref="Default"/>.</summary>
     public static ViewCamera Of(EngineHost host)
     {
-        var objects = host.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var obj = objects[i];
-            if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
-            var components = obj.Components;
-            for (int c = 0; c < components.Count; c++)
-                if (components[c] is Camera camera && camera.IsActiveAndEnabled)
-                    return new ViewCamera(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView,
-                        camera.NearClipPlane, camera.FarClipPlane);
-        }
+        foreach (var component in new SceneWalk(host))
+            if (component is Camera camera && camera.IsActiveAndEnabled)
+                return new ViewCamera(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView,
+                    camera.NearClipPlane, camera.FarClipPlane);
         return Default;
     }
 }

@@ -39,6 +39,7 @@ public sealed class DemoSceneTests
         Assert.Equal(swing.Turns, audio.History.Count);
         Assert.All(audio.History, p => Assert.Equal("swing", p.Clip.Name));
         Assert.Equal($"Swings: {swing.Turns}", host.FindFirst<Text>()!.Value);
+        Assert.Equal($"{rope.MeasuredLength:F2} m", host.FindFirst<Engine.Render.WorldText>()!.Text);
     }
 
     [Fact]
