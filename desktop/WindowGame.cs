@@ -14,6 +14,8 @@ internal static class WindowGame
 {
     public const int InitialWidth = 1280;
     public const int InitialHeight = 720;
+    public const int MinWidth = 320;
+    public const int MinHeight = 180;
     public const int TargetFps = 60;
     public const string Title = "Rope Game";
 
@@ -35,6 +37,7 @@ internal static class WindowGame
         }
         // Only the window's close button ends the game; Escape is the game's own key.
         SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(MinWidth, MinHeight);
         SetTargetFPS(benchmark ? 0 : TargetFps);
 
         int exitCode = Program.ExitOk;

@@ -25,6 +25,7 @@ public static class DemoScenes
     public static readonly Rgba BarFillColor = Rgba.FromBytes(80, 200, 255);
     public static readonly Rgba ShineColor = Rgba.FromBytes(255, 255, 255, 90);
     public static readonly Rgba TimerColor = Rgba.FromBytes(250, 210, 70);
+    public static readonly Rgba PushColor = Rgba.FromBytes(200, 90, 60);
 
     public static BuildList BuildList() => new BuildList()
         .Add(new CodeScene(SceneName, Build))
@@ -84,11 +85,22 @@ public static class DemoScenes
         swing.TurnSound = AudioClip.Tone("swing", 660f, 520f, 0.08f, volume: 0.25f);
         ropeObject.AddComponent<AudioSource>();
 
-        BuildHud(swing, "");
+        var hud = BuildHud(swing, "");
+        var push = Element("Push", hud, new Vector2(0f, 0f), new Vector2(40f, 40f), new Vector2(160f, 56f));
+        push.Object.AddComponent<Image>().Color = PushColor;
+        push.Object.AddComponent<DemoPush>().Body = rigidbody;
+        var pushLabel = RectTransform.Of(new SceneObject("Push Label", push.Transform)).Stretch();
+        var pushText = pushLabel.Object.AddComponent<Text>();
+        pushText.Value = "Push";
+        pushText.FontSize = 28;
+        pushText.Color = Rgba.White;
+        pushText.Alignment = TextAlignment.MiddleCenter;
+        // The label must not take the press from the button beneath it.
+        pushText.RaycastTarget = false;
     }
 
     /// <summary>The bar, timer and label over a scene; the label counts the swing's turns, or shows <paramref name="title"/>.</summary>
-    internal static void BuildHud(DemoSwing? swing, string title)
+    internal static SceneObject BuildHud(DemoSwing? swing, string title)
     {
         var canvasObject = new SceneObject("HUD");
         canvasObject.AddComponent<Canvas>();
@@ -128,6 +140,7 @@ public static class DemoScenes
         hud.Timer = timerImage;
         hud.Label = text;
         hud.Swing = swing;
+        return canvasObject;
     }
 
     /// <summary>An element pinned to a corner of its parent (anchor and pivot at that corner).</summary>

@@ -14,31 +14,35 @@ internal static class DesktopProcess
 
     /// <summary>Runs <c>dotnet Desktop.dll args</c>, or with <paramref name="wrapper"/> in front (xvfb-run).</summary>
     public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null,
-        string[]? wrapper = null, TimeSpan? timeout = null, Action<System.Diagnostics.Process>? whileRunning = null)
+        string[]? wrapper = null, TimeSpan? timeout = null)
+    {
+        string[] command = [.. wrapper ?? [], "dotnet", DllPath, .. args];
+        return RunCommand(command, environment, timeout);
+    }
+
+    /// <summary>Runs a command line (program first) and collects what it wrote.</summary>
+    public static Result RunCommand(IReadOnlyList<string> command, Action<IDictionary<string, string?>>? environment = null,
+        TimeSpan? timeout = null)
     {
         var psi = new ProcessStartInfo
         {
-            FileName = wrapper is null ? "dotnet" : wrapper[0],
+            FileName = command[0],
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (wrapper is not null)
-            foreach (var w in wrapper.Skip(1)) psi.ArgumentList.Add(w);
-        if (wrapper is not null) psi.ArgumentList.Add("dotnet");
-        psi.ArgumentList.Add(DllPath);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
         environment?.Invoke(psi.Environment);
 
+        var limit = timeout ?? DefaultTimeout;
         var watch = Stopwatch.StartNew();
         using var process = System.Diagnostics.Process.Start(psi)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        whileRunning?.Invoke(process);
-        if (!process.WaitForExit(timeout ?? DefaultTimeout))
+        if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The desktop did not exit within {timeout ?? DefaultTimeout}: {string.Join(' ', args)}");
+            throw new TimeoutException($"Did not exit within {limit}: {string.Join(' ', command)}");
         }
         process.WaitForExit();
         return new Result(process.ExitCode, output.Result, error.Result, watch.Elapsed);

@@ -26,6 +26,33 @@ public sealed class ProcessTests
         Assert.True(CountOf(result.Output, Desktop.Audio.RaylibAudioDevice.NoDeviceWarning) <= 1, result.Output);
     }
 
+    [XvfbFact(needsXdotool: true)]
+    public void MousePress_OnTheDemoButton_ReachesItThroughTheInputAndUiLayers()
+    {
+        using var temp = new DesktopProcess.TempFolder();
+        // Start the game, wait for its window, then hold the primary button over the push button for a few
+        // frames (window pixels, origin top left: the button spans x 40..200, y 624..680).
+        const string script = """
+            dotnet "$1" --seconds 4 --prefs "$2" &
+            game=$!
+            for i in $(seq 200); do
+              window=$(xdotool search --name 'Rope Game' 2>/dev/null | head -1)
+              [ -n "$window" ] && break
+              sleep 0.05
+            done
+            sleep 0.5
+            xdotool mousemove --window "$window" 120 652 mousedown 1
+            sleep 0.2
+            xdotool mouseup 1
+            wait $game
+            """;
+
+        var result = DesktopProcess.RunCommand([.. Xvfb.Wrapper, "bash", "-c", script, "click", DesktopProcess.DllPath, temp.File("p.json")]);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
+        Assert.Contains("[info] Demo body pushed", result.Output);
+    }
+
     [XvfbFact]
     public void Benchmark_UnderXvfb_PrintsTheAverageFrameTime()
     {

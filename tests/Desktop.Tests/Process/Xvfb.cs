@@ -1,11 +1,13 @@
 namespace Desktop.Tests.Process;
 
-/// <summary>Finds xvfb-run, which the window tests need for a display.</summary>
+/// <summary>Finds the X tools the window tests need: xvfb-run for a display, xdotool to press the mouse.</summary>
 internal static class Xvfb
 {
     public static string? RunPath { get; } = Find("xvfb-run");
+    public static string? XdotoolPath { get; } = Find("xdotool");
 
     public const string MissingMessage = "xvfb-run is not installed (apt-get install xvfb xauth), so the window cannot be tested here.";
+    public const string XdotoolMissingMessage = "xdotool is not installed (apt-get install xdotool), so the mouse cannot be driven here.";
 
     /// <summary>xvfb-run with its own server number and a screen larger than the window.</summary>
     public static string[] Wrapper => [RunPath!, "-a", "-s", "-screen 0 1280x1024x24"];
@@ -16,11 +18,12 @@ internal static class Xvfb
             .FirstOrDefault(File.Exists);
 }
 
-/// <summary>A fact that is skipped, with the reason, where xvfb-run is absent.</summary>
+/// <summary>A fact that is skipped, with the reason, where xvfb-run (and, when asked, xdotool) is absent.</summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
-    public XvfbFactAttribute()
+    public XvfbFactAttribute(bool needsXdotool = false)
     {
         if (Xvfb.RunPath is null) Skip = Xvfb.MissingMessage;
+        else if (needsXdotool && Xvfb.XdotoolPath is null) Skip = Xvfb.XdotoolMissingMessage;
     }
 }
