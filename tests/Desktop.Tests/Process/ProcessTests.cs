@@ -20,6 +20,11 @@ public sealed class ProcessTests
         // The floor (green) fills the lower part of the frame and the body (orange) hangs above it.
         Assert.Contains(image.Pixels.Skip(image.Width * image.Height * 2 / 3), IsGreenish);
         Assert.Contains(image.Pixels, IsOrange);
+        // After 1 s the shine sweeping through the bar sits at about x 110 and is three times as tall as the
+        // bar: the bar's mask shows it over the bar's fill and hides it below the bar.
+        uint background = image[20, 20];
+        Assert.True(Brightness(image[110, 58]) > Brightness(image[60, 58]) + 30, "no shine over the bar fill");
+        Assert.Equal(background, image[110, 100]);
         // The window run writes the preferences on its way out.
         Assert.True(File.Exists(prefs), "preferences not written at exit");
         // Without a sound device the game says so once and goes on.
@@ -133,6 +138,8 @@ public sealed class ProcessTests
         int r = (int)(rgb >> 16) & 255, g = (int)(rgb >> 8) & 255, b = (int)rgb & 255;
         return r > 150 && g > 50 && g < r - 40 && b < g;
     }
+
+    private static int Brightness(uint rgb) => (int)((rgb >> 16) & 255) + (int)((rgb >> 8) & 255) + (int)(rgb & 255);
 
     private static int CountOf(string text, string part)
     {
