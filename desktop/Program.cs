@@ -13,6 +13,7 @@ public static class Program
     public const int ExitOk = 0;
     public const int ExitUsage = 1;
     public const int ExitNoDisplay = 2;
+    public const int ExitScreenshotFailed = 3;
 
     public const string NoDisplayMessage =
         "No display: DISPLAY is not set, so no window can be opened. Run the game in a desktop session, under xvfb-run, or pass --headless.";

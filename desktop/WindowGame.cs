@@ -67,7 +67,7 @@ internal static class WindowGame
             runner.Tick();
             bool last = closing || launch.TimeIsUp(runner.Host);
             bool saved = DrawFrame(runner.Host, renderer, last ? screenshot : null);
-            if (last) return saved ? Program.ExitOk : Program.ExitUsage;
+            if (last) return saved ? Program.ExitOk : Program.ExitScreenshotFailed;
         }
     }
 
@@ -81,6 +81,7 @@ internal static class WindowGame
         // The game's frame (steps, physics, layout) and the drawing are timed apart, so a slow figure says which.
         var watch = Stopwatch.StartNew();
         long gameTicks = 0;
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         int drawn = 0;
         for (; drawn < frames && !WindowShouldClose() && !launch.StopRequested; drawn++)
         {
@@ -90,12 +91,14 @@ internal static class WindowGame
             DrawFrame(runner.Host, renderer, null);
         }
         watch.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         double ms = drawn == 0 ? 0 : watch.Elapsed.TotalMilliseconds / drawn;
         double gameMs = drawn == 0 ? 0 : gameTicks * 1000.0 / Stopwatch.Frequency / drawn;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "benchmark: {0} frames of scene {1} at {2}x{3}, average frame time {4:F3} ms ({5:F1} FPS), of which game frame {6:F3} ms, drawing {7:F3} ms",
-            drawn, runner.Host.ActiveScene.Name, GetScreenWidth(), GetScreenHeight(), ms, ms > 0 ? 1000.0 / ms : 0, gameMs, ms - gameMs));
-        return DrawFrame(runner.Host, renderer, launch.Options.ScreenshotPath) ? Program.ExitOk : Program.ExitUsage;
+            "benchmark: {0} frames of scene {1} at {2}x{3}, average frame time {4:F3} ms ({5:F1} FPS), of which game frame {6:F3} ms, drawing {7:F3} ms; {8} bytes allocated per frame",
+            drawn, runner.Host.ActiveScene.Name, GetScreenWidth(), GetScreenHeight(), ms, ms > 0 ? 1000.0 / ms : 0, gameMs, ms - gameMs,
+            drawn == 0 ? 0 : allocated / drawn));
+        return DrawFrame(runner.Host, renderer, launch.Options.ScreenshotPath) ? Program.ExitOk : Program.ExitScreenshotFailed;
     }
 
     /// <summary>Draws one frame; with a path, writes it as PNG first. False when the file could not be written.</summary>

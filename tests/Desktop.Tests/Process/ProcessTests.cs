@@ -31,6 +31,22 @@ public sealed class ProcessTests
         Assert.True(CountOf(result.Output, Desktop.Audio.RaylibAudioDevice.NoDeviceWarning) <= 1, result.Output);
     }
 
+    [XvfbFact]
+    public void Screenshot_ThatCannotBeWritten_IsLoggedAndExitsThree()
+    {
+        using var temp = new DesktopProcess.TempFolder();
+        // A file where the screenshot's folder should be.
+        var blocker = temp.File("blocker");
+        File.WriteAllText(blocker, "");
+        var png = Path.Combine(blocker, "frame.png");
+
+        var result = DesktopProcess.Run(["--seconds", "0.2", "--screenshot", png, "--prefs", temp.File("p.json")], wrapper: Xvfb.Wrapper);
+
+        Assert.Equal(Program.ExitScreenshotFailed, result.ExitCode);
+        Assert.Contains($"[error] Screenshot {png} could not be written", result.Error);
+        Assert.True(File.Exists(temp.File("p.json")), "preferences not written at exit");
+    }
+
     [XvfbFact(needsXdotool: true)]
     public void MousePress_OnTheDemoButton_ReachesItThroughTheInputAndUiLayers()
     {
