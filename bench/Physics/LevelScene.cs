@@ -16,13 +16,14 @@ internal sealed class LevelScene : IDisposable
     public const int RopeCount = 3;
     public const int TriggerCount = 20;
 
-    public LevelScene(bool allowSleep)
+    public LevelScene(bool allowSleep, bool deterministic)
     {
         Log.ConsoleEnabled = false;
         Clock = new FakeTimeProvider();
         Host = new EngineHost(new EngineOptions { Clock = Clock, Scenes = new BuildList().Add(new CodeScene("Level", _ => { })) });
         Physics = Host.AddSystem(new PhysicsSystem());
         Physics.World.AllowDeactivation = allowSleep;
+        Physics.Deterministic = deterministic;
         Host.LoadSceneNow(0);
         Runner = new HeadlessRunner(Host, Clock, TimeSpan.FromTicks(GameTime.FixedStepTicks));
         Build();

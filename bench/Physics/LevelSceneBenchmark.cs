@@ -15,10 +15,14 @@ public class LevelSceneBenchmark
     [Params(false, true)]
     public bool AllowSleep { get; set; }
 
+    /// <summary>The library's repeatable solve order, which makes a replay bit-identical across processes.</summary>
+    [Params(false, true)]
+    public bool Deterministic { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        _scene = new LevelScene(AllowSleep);
+        _scene = new LevelScene(AllowSleep, Deterministic);
         // Let the scene fall into its working state first: bodies landed, ropes taut, zones busy.
         _scene.Runner.RunFrames(100);
     }

@@ -20,6 +20,9 @@ internal sealed class BodyLink(JBody body, SceneObject owner, Rigidbody? rigidbo
     public Vector3 SyncedPosition;
     public Quaternion SyncedRotation;
 
+    /// <summary>Where the body was when the last step began; a fast body's path through a trigger is tested from it.</summary>
+    public Vector3 PositionBeforeStep;
+
     public bool IsStatic => Rigidbody is null;
 
     /// <summary>Dynamic bodies are the ones whose pose the simulation writes back.</summary>

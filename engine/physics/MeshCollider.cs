@@ -38,6 +38,28 @@ public sealed class MeshCollider : Collider
         }
         var points = new JVector[source.Length];
         for (int i = 0; i < source.Length; i++) points[i] = (source[i] * scale).ToJ();
-        return new PointCloudShape(points);
+        try
+        {
+            return new PointCloudShape(points);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return FlatBox(source, scale);
+        }
+    }
+
+    /// <summary>A flat mesh (a quad, a line of points) has no volume: it stands in as its bounds, given a thickness.</summary>
+    private static RigidBodyShape FlatBox(Vector3[] source, Vector3 scale)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in source)
+        {
+            min = Vector3.Min(min, v * scale);
+            max = Vector3.Max(max, v * scale);
+        }
+        var size = Vector3.Max(max - min, new Vector3(PhysicsSystem.MinimumExtent));
+        var box = new BoxShape(size.X, size.Y, size.Z);
+        return new TransformedShape(box, ((min + max) * 0.5f).ToJ());
     }
 }

@@ -7,22 +7,22 @@ namespace Engine.Physics;
 public static class PhysicsScene
 {
     /// <summary>The current host's physics system.</summary>
-    public static PhysicsSystem System =>
+    public static PhysicsSystem Current =>
         EngineHost.Current.GetSystem<PhysicsSystem>() ?? throw new InvalidOperationException("The engine host has no physics system.");
 
     /// <summary>The global gravity vector (the default when the host has no physics system).</summary>
     public static Vector3 Gravity
     {
         get => EngineHost.HasCurrent && EngineHost.Current.GetSystem<PhysicsSystem>() is { } physics ? physics.Gravity : PhysicsSystem.DefaultGravity;
-        set => System.Gravity = value;
+        set => Current.Gravity = value;
     }
 
     /// <inheritdoc cref="PhysicsSystem.RaycastAll"/>
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask = PhysicsLayers.AllLayers) =>
-        System.RaycastAll(origin, direction, maxDistance, layerMask);
+        Current.RaycastAll(origin, direction, maxDistance, layerMask);
 
     /// <summary>The number of the layer with this name, or -1.</summary>
-    public static int NameToLayer(string name) => System.Layers.NameToLayer(name);
+    public static int NameToLayer(string name) => Current.Layers.NameToLayer(name);
 
-    public static string LayerToName(int layer) => System.Layers.LayerToName(layer);
+    public static string LayerToName(int layer) => Current.Layers.LayerToName(layer);
 }

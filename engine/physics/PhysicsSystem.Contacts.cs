@@ -125,13 +125,7 @@ public sealed partial class PhysicsSystem
                 if (other.IsTrigger && j < i) continue;
                 if (triggerLink.IsStatic && otherLink.IsStatic) continue;
                 if (!Layers.Meet(trigger.Object.Layer, other.Object.Layer)) continue;
-                var otherShape = other.Shape!;
-                var otherBox = otherShape.WorldBoundingBox;
-                if (!BoxesOverlap(triggerBox, otherBox)) continue;
-                var bodyA = triggerLink.Body;
-                var bodyB = otherLink.Body;
-                if (!NarrowPhase.Overlap(triggerShape, otherShape, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position))
-                    continue;
+                if (!Overlapping(trigger, other) && !PassedThrough(trigger, other) && !PassedThrough(other, trigger)) continue;
                 var key = (trigger.Id, other.Id);
                 _overlaps[key] = (trigger, other);
                 var kind = _previousOverlaps.ContainsKey(key) ? ContactKind.TriggerStay : ContactKind.TriggerEnter;
@@ -142,6 +136,38 @@ public sealed partial class PhysicsSystem
             if (!_overlaps.ContainsKey(key))
                 _events.Add(new ContactEvent(ContactKind.TriggerExit, null, null, pair.A, pair.B, default));
     }
+
+    private static bool Overlapping(Collider a, Collider b)
+    {
+        var shapeA = a.Shape!;
+        var shapeB = b.Shape!;
+        if (!BoxesOverlap(shapeA.WorldBoundingBox, shapeB.WorldBoundingBox)) return false;
+        var bodyA = a.Link!.Body;
+        var bodyB = b.Link!.Body;
+        return NarrowPhase.Overlap(shapeA, shapeB, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position);
+    }
+
+    /// <summary>
+    /// A body fast enough to cross a collider within one step is inside it neither before nor after: its centre's
+    /// path through the step counts too.
+    /// </summary>
+    private static bool PassedThrough(Collider zone, Collider mover)
+    {
+        var link = mover.Link!;
+        if (!link.IsDynamic) return false;
+        var from = link.PositionBeforeStep;
+        var path = link.Body.Position.ToNumerics() - from;
+        float length = path.Length();
+        if (length < SweptTriggerDistance) return false;
+        var body = zone.Link!.Body;
+        var jFrom = from.ToJ();
+        var jPath = path.ToJ();
+        return NarrowPhase.RayCast(zone.Shape!, body.Orientation, body.Position, jFrom, jPath, out float lambda, out _)
+            && lambda <= 1f;
+    }
+
+    /// <summary>Bodies that move less than this in a step are only tested where they end up.</summary>
+    public const float SweptTriggerDistance = 0.25f;
 
     private static bool BoxesOverlap(in Jitter2.LinearMath.JBoundingBox a, in Jitter2.LinearMath.JBoundingBox b) =>
         a.Min.X <= b.Max.X && a.Max.X >= b.Min.X &&

@@ -41,6 +41,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             SubstepCount = SubstepCount,
             Gravity = DefaultGravity.ToJ(),
             BroadPhaseFilter = new LayerFilter(this),
+            // Single-threaded it costs nothing measurable, and without it the solve order (and so the outcome of a
+            // replay) changes from one run to the next.
+            SolveMode = SolveMode.Deterministic,
         };
     }
 
@@ -55,7 +58,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     }
 
     /// <summary>
-    /// Solves contacts and constraints in a repeatable order (the library's deterministic mode). Off by default.
+    /// Solves contacts and constraints in a repeatable order (the library's deterministic mode), so the same inputs
+    /// give bit-identical results in every run and process. On by default; off, results vary between runs.
     /// </summary>
     public bool Deterministic
     {
@@ -102,6 +106,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             var t = link.Owner.Transform;
             var position = t.Position;
             var rotation = t.Rotation;
+            link.PositionBeforeStep = position;
             if (position == link.SyncedPosition && rotation == link.SyncedRotation) continue;
             link.Body.Position = position.ToJ();
             link.Body.Orientation = rotation.ToJ();
@@ -116,7 +121,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     {
         foreach (var link in _links)
         {
-            if (!link.IsDynamic || !link.Body.IsActive) continue;
+            if (!link.IsDynamic) continue;
             var t = link.Owner.Transform;
             t.Position = link.Body.Position.ToNumerics();
             t.Rotation = link.Body.Orientation.ToNumerics();

@@ -76,11 +76,9 @@ public sealed class Rigidbody : Component
         {
             if (_isKinematic) return;
             _velocity = value;
-            if (Link is not null)
-            {
-                Link.Body.Velocity = value.ToJ();
-                Link.Body.SetActivationState(true);
-            }
+            if (Link is null) return;
+            Link.Body.Velocity = value.ToJ();
+            Link.Body.SetActivationState(true);
         }
     }
 
@@ -92,11 +90,9 @@ public sealed class Rigidbody : Component
         {
             if (_isKinematic) return;
             _angularVelocity = value;
-            if (Link is not null)
-            {
-                Link.Body.AngularVelocity = value.ToJ();
-                Link.Body.SetActivationState(true);
-            }
+            if (Link is null) return;
+            Link.Body.AngularVelocity = value.ToJ();
+            Link.Body.SetActivationState(true);
         }
     }
 
@@ -123,8 +119,7 @@ public sealed class Rigidbody : Component
             _velocity += impulse / _mass;
             return;
         }
-        var j = impulse.ToJ();
-        Link.Body.ApplyImpulse(j);
+        Link.Body.ApplyImpulse(impulse.ToJ());
     }
 
     internal Vector3 StoredVelocity => _velocity;

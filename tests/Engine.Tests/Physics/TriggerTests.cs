@@ -157,4 +157,20 @@ public sealed class TriggerTests
         Assert.True(ball.Transform.Position.Y < -2f);
         Assert.Empty(world.Physics.RaycastAll(new Vector3(0, 5, 0), -Vector3.UnitY, 5.2f));
     }
+
+    [Fact]
+    public void FastBody_CrossingAThinTriggerWithinOneStep_StillEntersAndLeaves()
+    {
+        using var world = new PhysicsWorld();
+        world.Physics.Gravity = Vector3.Zero;
+        var gate = PhysicsWorld.Box("gate", new Vector3(5, 0, 0), new Vector3(0.2f, 2, 2), trigger: true);
+        var recorder = gate.AddComponent<ContactRecorder>();
+        var hook = PhysicsWorld.Ball("hook", Vector3.Zero, radius: 0.05f);
+        hook.Velocity = new Vector3(60, 0, 0); // 1.2 m per step, the gate is 0.3 m deep with the ball
+
+        world.Steps(10);
+
+        Assert.Equal(["TriggerEnter", "TriggerExit"], recorder.Calls.Select(c => c.Kind));
+        Assert.True(hook.Transform.Position.X > 10f);
+    }
 }
