@@ -47,6 +47,21 @@ public sealed class ProcessTests
         Assert.True(File.Exists(temp.File("p.json")), "preferences not written at exit");
     }
 
+    [XvfbFact(needsSoundLibrary: true)]
+    public void SoundDevice_ThatOpens_RunsTheDemoWithSoundOn()
+    {
+        using var temp = new DesktopProcess.TempFolder();
+        // A sound configuration of our own whose default output is a sink that discards what it gets, so the
+        // real device code runs (clip upload, voices) on a machine without sound hardware.
+        File.WriteAllText(temp.File(".asoundrc"), "pcm.!default { type null }\n");
+
+        var result = DesktopProcess.Run(["--seconds", "5", "--prefs", temp.File("p.json")],
+            env => env["HOME"] = temp.Path, wrapper: Xvfb.Wrapper);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
+        Assert.DoesNotContain(Desktop.Audio.RaylibAudioDevice.NoDeviceWarning, result.Output);
+    }
+
     [XvfbFact(needsXdotool: true)]
     public void MousePress_OnTheDemoButton_ReachesItThroughTheInputAndUiLayers()
     {
