@@ -13,7 +13,7 @@ namespace Desktop.Demo;
 /// rope under a hook, and a canvas with a bar and a label; at index 1 a scene with a level's load of bodies,
 /// ropes and triggers, for measuring.
 /// </summary>
-public static class DemoScenes
+public static partial class DemoScenes
 {
     public const string SceneName = "Demo";
 
@@ -38,22 +38,9 @@ public static class DemoScenes
 
     private static void Build(EngineHost host)
     {
-        var camera = new SceneObject("Main Camera");
-        camera.Transform.Position = new Vector3(0f, 2f, -12f);
-        camera.AddComponent<Camera>();
-
-        var floor = new SceneObject("Floor");
-        floor.Transform.Position = new Vector3(0f, -1.75f, 0f);
-        var floorSize = new Vector3(16f, 0.5f, 3f);
-        floor.AddComponent<BoxCollider>().Size = floorSize;
-        AddMesh(floor, MeshShape.Box, floorSize, FloorColor);
-
-        var hook = new SceneObject("Hook");
-        hook.Transform.Position = HookPosition;
-        hook.AddComponent<SphereCollider>().Radius = 0.2f;
-        var hookBody = hook.AddComponent<Rigidbody>();
-        hookBody.IsKinematic = true;
-        AddMesh(hook, MeshShape.Box, new Vector3(0.4f, 0.4f, 0.4f), HookColor);
+        AddCamera(new Vector3(0f, 2f, -12f));
+        AddFloor(new Vector3(0f, -1.75f, 0f), new Vector3(16f, 0.5f, 3f));
+        var hookBody = AddHook("Hook", HookPosition);
 
         // Let go from the side, so it swings in the plane under the hook.
         var body = new SceneObject("Body");
@@ -64,15 +51,9 @@ public static class DemoScenes
         rigidbody.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation;
         AddMesh(body, MeshShape.Sphere, new Vector3(BodyRadius * 2f), BodyColor);
 
-        var ropeObject = new SceneObject("Rope");
-        var rope = ropeObject.AddComponent<ParticleRope>();
-        rope.StartBody = hookBody;
-        rope.EndBody = rigidbody;
+        var rope = AddRope("Rope", hookBody, rigidbody, RopeLength);
         rope.Capacity = 10f;
-        rope.SetRestLength(RopeLength);
-        var line = ropeObject.AddComponent<LineRenderer>();
-        line.Width = 0.06f;
-        line.Color = RopeColor;
+        var ropeObject = rope.Object;
 
         var swing = ropeObject.AddComponent<DemoSwing>();
         swing.Body = rigidbody;
@@ -97,61 +78,5 @@ public static class DemoScenes
         pushText.Alignment = TextAlignment.MiddleCenter;
         // The label must not take the press from the button beneath it.
         pushText.RaycastTarget = false;
-    }
-
-    /// <summary>The bar, timer and label over a scene; the label counts the swing's turns, or shows <paramref name="title"/>.</summary>
-    internal static SceneObject BuildHud(DemoSwing? swing, string title)
-    {
-        var canvasObject = new SceneObject("HUD");
-        canvasObject.AddComponent<Canvas>();
-
-        var bar = Element("Bar", canvasObject, new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(400f, 36f));
-        bar.Object.AddComponent<Image>().Color = BarBackColor;
-        bar.Object.AddComponent<StencilMask>();
-
-        var fill = RectTransform.Of(new SceneObject("Bar Fill", bar.Transform)).Stretch();
-        var fillImage = fill.Object.AddComponent<Image>();
-        fillImage.Color = BarFillColor;
-        fillImage.Type = ImageType.Filled;
-        fillImage.FillMethod = FillMethod.Horizontal;
-
-        // Taller than the bar and sweeping past its ends: the bar's mask shows only the part inside it.
-        var shine = RectTransform.Of(new SceneObject("Bar Shine", bar.Transform))
-            .Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40f, 120f));
-        shine.Object.AddComponent<Image>().Color = ShineColor;
-
-        var timer = Element("Timer", canvasObject, new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(56f, 56f));
-        var timerImage = timer.Object.AddComponent<Image>();
-        timerImage.Color = TimerColor;
-        timerImage.Type = ImageType.Filled;
-        timerImage.FillMethod = FillMethod.Radial360;
-        timerImage.FillOrigin = 2;
-
-        var label = Element("Label", canvasObject, new Vector2(1f, 1f), new Vector2(-120f, -40f), new Vector2(360f, 56f));
-        var text = label.Object.AddComponent<Text>();
-        text.Color = Rgba.White;
-        text.FontSize = 36;
-        text.Alignment = TextAlignment.MiddleRight;
-        text.Value = title;
-
-        var hud = canvasObject.AddComponent<DemoHud>();
-        hud.BarFill = fillImage;
-        hud.Shine = shine;
-        hud.Timer = timerImage;
-        hud.Label = text;
-        hud.Swing = swing;
-        return canvasObject;
-    }
-
-    /// <summary>An element pinned to a corner of its parent (anchor and pivot at that corner).</summary>
-    private static RectTransform Element(string name, SceneObject parent, Vector2 corner, Vector2 offset, Vector2 size) =>
-        RectTransform.Of(new SceneObject(name, parent.Transform)).Set(corner, corner, corner, offset, size);
-
-    internal static void AddMesh(SceneObject obj, MeshShape shape, Vector3 size, Color color)
-    {
-        var mesh = obj.AddComponent<MeshRenderer>();
-        mesh.Shape = shape;
-        mesh.Size = size;
-        mesh.Material = new Engine.Render.Material(obj.Name, color);
     }
 }

@@ -27,15 +27,8 @@ internal static class LevelSizedScene
 
     public static void Build(EngineHost host)
     {
-        var camera = new SceneObject("Main Camera");
-        camera.Transform.Position = new Vector3(0f, 4f, -24f);
-        camera.AddComponent<Camera>();
-
-        var floor = new SceneObject("Floor");
-        floor.Transform.Position = new Vector3(0f, -4f, 0f);
-        var floorSize = new Vector3(40f, 1f, 4f);
-        floor.AddComponent<BoxCollider>().Size = floorSize;
-        DemoScenes.AddMesh(floor, MeshShape.Box, floorSize, DemoScenes.FloorColor);
+        DemoScenes.AddCamera(new Vector3(0f, 4f, -24f));
+        DemoScenes.AddFloor(new Vector3(0f, -4f, 0f), new Vector3(40f, 1f, 4f));
 
         // Three layers of twenty, dropped a little apart so they settle into rows.
         for (int i = 0; i < LooseBodies; i++)
@@ -54,12 +47,7 @@ internal static class LevelSizedScene
         for (int r = 0; r < Ropes; r++)
         {
             var anchor = new Vector3(-10f + r * 10f, 12f, 0f);
-            var hook = new SceneObject($"Hook {r}");
-            hook.Transform.Position = anchor;
-            hook.AddComponent<SphereCollider>().Radius = 0.2f;
-            var hookBody = hook.AddComponent<Rigidbody>();
-            hookBody.IsKinematic = true;
-            DemoScenes.AddMesh(hook, MeshShape.Box, new Vector3(0.4f), DemoScenes.HookColor);
+            var hookBody = DemoScenes.AddHook($"Hook {r}", anchor);
 
             var load = new SceneObject($"Load {r}");
             load.Transform.Position = anchor + new Vector3(3f, -4f, 0f);
@@ -68,14 +56,7 @@ internal static class LevelSizedScene
             loadBody.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation;
             DemoScenes.AddMesh(load, MeshShape.Capsule, new Vector3(1f, 2f, 1f), s_palette[r]);
 
-            var ropeObject = new SceneObject($"Rope {r}");
-            var rope = ropeObject.AddComponent<ParticleRope>();
-            rope.StartBody = hookBody;
-            rope.EndBody = loadBody;
-            rope.SetRestLength(5f);
-            var line = ropeObject.AddComponent<LineRenderer>();
-            line.Width = 0.06f;
-            line.Color = DemoScenes.RopeColor;
+            DemoScenes.AddRope($"Rope {r}", hookBody, loadBody, 5f);
         }
 
         for (int t = 0; t < Triggers; t++)
