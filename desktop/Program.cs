@@ -18,7 +18,7 @@ public static class Program
     public const string NoDisplayMessage =
         "No display: DISPLAY is not set, so no window can be opened. Run the game in a desktop session, under xvfb-run, or pass --headless.";
     public const string WindowFailedMessage =
-        "The window could not be opened on DISPLAY '{0}'. Check that the X server is running, or pass --headless.";
+        "The window could not be opened: {0}. Check that the X server is running, or pass --headless.";
 
     public static int Main(string[] args)
     {

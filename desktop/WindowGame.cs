@@ -26,13 +26,17 @@ internal static class WindowGame
     {
         var options = launch.Options;
         bool benchmark = options.BenchmarkFrames is not null;
+        if (DisplayProbe.Problem() is string problem)
+        {
+            Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, Program.WindowFailedMessage, problem));
+            return Program.ExitNoDisplay;
+        }
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(benchmark ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(InitialWidth, InitialHeight, Title);
         if (!IsWindowReady())
         {
-            Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, Program.WindowFailedMessage,
-                Environment.GetEnvironmentVariable("DISPLAY")));
+            Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, Program.WindowFailedMessage, "no GL context"));
             return Program.ExitNoDisplay;
         }
         // Only the window's close button ends the game; Escape is the game's own key.

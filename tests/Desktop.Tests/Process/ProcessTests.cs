@@ -132,6 +132,18 @@ public sealed class ProcessTests
         Assert.Contains("--headless", result.Error);
     }
 
+    [Fact]
+    public void Window_WithAnUnreachableDisplay_ExitsTwoWithMessageInsteadOfCrashing()
+    {
+        using var temp = new DesktopProcess.TempFolder();
+
+        var result = DesktopProcess.Run(["--seconds", "1", "--prefs", temp.File("p.json")], env => env["DISPLAY"] = ":987");
+
+        Assert.Equal(Program.ExitNoDisplay, result.ExitCode);
+        Assert.Contains("The window could not be opened:", result.Error);
+        Assert.Contains("--headless", result.Error);
+    }
+
     [Theory]
     [InlineData("--frobnicate", "Unknown option '--frobnicate'.")]
     [InlineData("--seconds", "Option --seconds needs a value.")]
