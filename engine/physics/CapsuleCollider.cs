@@ -4,9 +4,6 @@ using Jitter2.LinearMath;
 
 namespace Engine.Physics;
 
-/// <summary>Axis of a capsule in the object's local space.</summary>
-public enum CapsuleDirection { X = 0, Y = 1, Z = 2 }
-
 /// <summary>A capsule collider: <see cref="Height"/> is the full length including both caps, along <see cref="Direction"/>.</summary>
 public sealed class CapsuleCollider : Collider
 {

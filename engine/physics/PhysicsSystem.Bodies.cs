@@ -14,6 +14,7 @@ public sealed partial class PhysicsSystem
         rb.Link = link;
         var body = link.Body;
         body.AffectedByGravity = rb.UseGravity;
+        body.EnableCcd = rb.ContinuousCollision;
         body.AllowedMotion = ToMotionAxes(rb.Constraints);
         ApplyMotion(rb);
         if (!rb.IsKinematic)

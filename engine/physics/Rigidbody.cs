@@ -15,6 +15,7 @@ public sealed class Rigidbody : Component
     private float _mass = 1f;
     private bool _isKinematic;
     private bool _useGravity = true;
+    private bool _continuous;
     private RigidbodyConstraints _constraints;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
@@ -54,6 +55,20 @@ public sealed class Rigidbody : Component
         {
             _useGravity = value;
             if (Link is not null) Link.Body.AffectedByGravity = value;
+        }
+    }
+
+    /// <summary>
+    /// Continuous collision detection: a fast body (a thrown hook) cannot pass through thin solids between two
+    /// steps. It costs extra work, so it is off unless asked for.
+    /// </summary>
+    public bool ContinuousCollision
+    {
+        get => _continuous;
+        set
+        {
+            _continuous = value;
+            if (Link is not null) Link.Body.EnableCcd = value;
         }
     }
 

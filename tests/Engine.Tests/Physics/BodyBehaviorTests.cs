@@ -172,4 +172,39 @@ public sealed class BodyBehaviorTests
 
         Assert.Equal(1, world.Physics.BodyCount);
     }
+
+    [Theory]
+    [InlineData(RigidbodyConstraints.FreezeRotation, true)]
+    [InlineData(RigidbodyConstraints.None, false)]
+    public void FrozenRotation_HoldsWhenABodyLandsOnAnEdge(RigidbodyConstraints constraints, bool staysUpright)
+    {
+        using var world = new PhysicsWorld();
+        PhysicsWorld.Box("ledge", new Vector3(-1, -0.5f, 0), new Vector3(2, 1, 2));
+        var crate = PhysicsWorld.Box("crate", new Vector3(0.3f, 1, 0), new Vector3(1, 1, 1));
+        var rb = crate.AddComponent<Rigidbody>();
+        rb.Constraints = constraints;
+
+        world.Steps(60);
+
+        float turned = VectorMath.Angle(Vector3.UnitY, crate.Transform.Up);
+        if (staysUpright) Assert.Equal(0f, turned, 1e-3f);
+        else Assert.True(turned > 10f, $"turned {turned}");
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void FastBody_MeetsAThinWall_OnlyWithContinuousCollision(bool continuous, bool passesThrough)
+    {
+        using var world = new PhysicsWorld();
+        world.Physics.Gravity = Vector3.Zero;
+        PhysicsWorld.Box("wall", new Vector3(5, 0, 0), new Vector3(0.1f, 4, 4));
+        var hook = PhysicsWorld.Ball("hook", Vector3.Zero, radius: 0.05f);
+        hook.ContinuousCollision = continuous;
+        hook.Velocity = new Vector3(200, 0, 0); // 4 m per step
+
+        world.Steps(5);
+
+        Assert.Equal(passesThrough, hook.Transform.Position.X > 5f);
+    }
 }

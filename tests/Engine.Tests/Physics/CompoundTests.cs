@@ -32,7 +32,7 @@ public sealed class CompoundTests
     {
         using var world = new PhysicsWorld();
         world.Physics.Gravity = Vector3.Zero;
-        var zone = PhysicsWorld.Box("zone", new Vector3(2, 0, 0), Vector3.One, trigger: true);
+        PhysicsWorld.Box("zone", new Vector3(2, 0, 0), Vector3.One, trigger: true);
         var parent = new SceneObject("player");
         var onParent = parent.AddComponent<ContactRecorder>();
         parent.AddComponent<Rigidbody>();
@@ -45,7 +45,6 @@ public sealed class CompoundTests
 
         Assert.Equal([("TriggerEnter", "zone")], onChild.Calls.Select(c => (c.Kind, c.Other)));
         Assert.Equal([("TriggerEnter", "zone")], onParent.Calls.Select(c => (c.Kind, c.Other)));
-        _ = zone;
     }
 
     [Fact]

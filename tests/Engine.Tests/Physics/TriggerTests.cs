@@ -41,11 +41,8 @@ public sealed class TriggerTests
     public void Trigger_NeverPushes_TheBodyFallsAsIfItWereNotThere()
     {
         using var world = new PhysicsWorld();
-        FallThrough();
+        var (_, onTrigger, inside, _) = FallThrough();
         var free = PhysicsWorld.Ball("free", new Vector3(10, 3, 0), radius: 0.25f);
-        var ball = Component.FindFirst<ContactRecorder>()!; // the trigger's recorder, created first
-        _ = ball;
-        var inside = Component.FindFirst<Rigidbody>()!;
 
         for (int i = 0; i < 60; i++)
         {
@@ -53,6 +50,7 @@ public sealed class TriggerTests
             Assert.Equal(free.Transform.Position.Y, inside.Transform.Position.Y);
             Assert.Equal(free.Velocity, inside.Velocity);
         }
+        Assert.Equal(1, onTrigger.Count("TriggerEnter"));
     }
 
     [Fact]
