@@ -25,9 +25,14 @@ internal static class LevelSizedScene
 
     private static readonly Color TriggerColor = Color.FromBytes(120, 220, 255, 60);
 
+    public static readonly Vector3 CameraPosition = new(0f, 4f, -24f);
+
+    /// <summary>Where trigger zone <paramref name="index"/> sits: a rising staircase from the left.</summary>
+    public static Vector3 ZonePosition(int index) => new(-19f + index * 2f, 3f + index % 4 * 1.5f, 0f);
+
     public static void Build(EngineHost host)
     {
-        DemoScenes.AddCamera(new Vector3(0f, 4f, -24f));
+        DemoScenes.AddCamera(CameraPosition);
         DemoScenes.AddFloor(new Vector3(0f, -4f, 0f), new Vector3(40f, 1f, 4f));
 
         // Three layers of twenty, dropped a little apart so they settle into rows.
@@ -62,7 +67,7 @@ internal static class LevelSizedScene
         for (int t = 0; t < Triggers; t++)
         {
             var zone = new SceneObject($"Zone {t}");
-            zone.Transform.Position = new Vector3(-19f + t * 2f, 3f + t % 4 * 1.5f, 0f);
+            zone.Transform.Position = ZonePosition(t);
             var size = new Vector3(1.5f, 1f, 1f);
             var box = zone.AddComponent<BoxCollider>();
             box.Size = size;

@@ -1,3 +1,5 @@
+using Engine.Runtime;
+
 namespace Desktop.Tests.Process;
 
 /// <summary>The executable as a user starts it: exit codes, messages, files left behind.</summary>
@@ -29,6 +31,29 @@ public sealed class ProcessTests
         Assert.True(File.Exists(prefs), "preferences not written at exit");
         // Without a sound device the game says so once and goes on.
         Assert.True(CountOf(result.Output, Desktop.Audio.RaylibAudioDevice.NoDeviceWarning) <= 1, result.Output);
+    }
+
+    [XvfbFact]
+    public void Window_DrawsTheWorldWhereTheSceneCameraProjectsIt()
+    {
+        using var temp = new DesktopProcess.TempFolder();
+        var png = temp.File("level.png");
+
+        var result = DesktopProcess.Run(["--scene", "1", "--seconds", "0.5", "--screenshot", png, "--prefs", temp.File("p.json")],
+            wrapper: Xvfb.Wrapper);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
+        var image = PngImage.Read(png);
+        uint background = image[4, image.Height / 2];
+        // The camera math of the engine and the window's drawing must agree, mirror included: the leftmost
+        // trigger zone is drawn where the camera puts it, and nothing is at the mirrored place.
+        using var host = new EngineHost(new EngineOptions { Clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider() });
+        var camera = new SceneObject("camera").AddComponent<Engine.Runtime.Camera>();
+        camera.Transform.Position = Demo.LevelSizedScene.CameraPosition;
+        var screen = camera.WorldToScreenPoint(Demo.LevelSizedScene.ZonePosition(0));
+        int x = (int)screen.X, y = image.Height - 1 - (int)screen.Y;
+        Assert.NotEqual(background, image[x, y]);
+        Assert.Equal(background, image[image.Width - 1 - x, y]);
     }
 
     [XvfbFact]
