@@ -52,7 +52,10 @@ public sealed class DebounceDispatcher
             while (ReferenceEquals(_drainHost, host) && _waits.Count > 0)
             {
                 var remaining = clock.GetElapsedTime(clock.GetTimestamp(), _waits.Peek().Due);
-                if (remaining > TimeSpan.Zero) await Task.Delay(remaining, clock);
+                // Timers count whole milliseconds and a shorter delay completes at once, so round up:
+                // a wait left with a fraction of a millisecond would otherwise spin without ever yielding.
+                if (remaining > TimeSpan.Zero)
+                    await Task.Delay(TimeSpan.FromMilliseconds(Math.Ceiling(remaining.TotalMilliseconds)), clock);
                 if (!ReferenceEquals(_drainHost, host)) return;
                 RunEndedWaits(clock.GetTimestamp());
             }

@@ -54,6 +54,24 @@ public sealed class DebounceDispatcherTests
     }
 
     [Fact]
+    public void WaitsEndingAFractionOfAMillisecondApart_AllRun_WithoutStallingTheFrame()
+    {
+        // Frames of 166,666 ticks put the second wait's end 8 ticks after the frame that ends the first.
+        using var s = new Scenario();
+        s.T.Runner.FrameTime = TimeSpan.FromTicks(166_666);
+        var d = new DebounceDispatcher(200);
+        var cached = s.Callback("C");
+
+        d.Dispatch(cached);
+        s.T.Runner.RunFrame();
+        d.Dispatch(cached);
+        s.RunUntilMs(500);
+
+        Assert.Equal(2, s.Runs.Count);
+        Assert.All(s.Runs, r => Assert.InRange(r.AtMs, 200, 200 + 2 * 16.7));
+    }
+
+    [Fact]
     public void FreshCallbacks_OnlyTheLastRuns_DelayAfterItsOwnDispatch()
     {
         using var s = new Scenario();
