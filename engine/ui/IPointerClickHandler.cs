@@ -1,0 +1,7 @@
+namespace Engine.UI;
+
+/// <summary>A UI component called when the pointer is released over the element it went down on.</summary>
+public interface IPointerClickHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}
