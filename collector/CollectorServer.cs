@@ -87,11 +87,11 @@ public sealed partial class CollectorServer : IAsyncDisposable
         MapEndpoints(app);
         try
         {
-            await app.StartAsync(cancellationToken);
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
         }
         catch
         {
-            await app.DisposeAsync();
+            await app.DisposeAsync().ConfigureAwait(false);
             _store.Dispose();
             _store = null;
             throw;
@@ -106,13 +106,13 @@ public sealed partial class CollectorServer : IAsyncDisposable
         if (_app is null) return;
         var app = _app;
         _app = null;
-        await app.StopAsync();
-        await app.DisposeAsync();
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
         _store?.Dispose();
         _store = null;
     }
 
-    public async ValueTask DisposeAsync() => await StopAsync();
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
     /// <summary>The loopback endpoints from --urls (or Collector:Urls), else 127.0.0.1 on the port setting.</summary>
     private static List<IPEndPoint> ParseEndpoints(CollectorOptions options)

@@ -74,7 +74,7 @@ public static partial class ZumbrelStorage
                     parameters = member.Value.ValueKind switch
                     {
                         JsonValueKind.Null => null,
-                        JsonValueKind.Object => (IReadOnlyDictionary<string, object?>)JsonText.ToPlain(member.Value)!,
+                        JsonValueKind.Object => (IReadOnlyDictionary<string, object?>)ReadPlain(member.Value)!,
                         _ => throw Shape($"\"{member.Name}\" is not an object"),
                     };
                     break;
@@ -98,7 +98,7 @@ public static partial class ZumbrelStorage
             switch (member.Name)
             {
                 case nameof(UserPropData.Name): name = ReadText(member); break;
-                case nameof(UserPropData.Value): value = JsonText.ToPlain(member.Value); break;
+                case nameof(UserPropData.Value): value = ReadPlain(member.Value); break;
             }
         }
         return new UserPropData(name, value);
@@ -140,6 +140,30 @@ public static partial class ZumbrelStorage
         JsonValueKind.String => member.Value.GetString(),
         _ => throw Shape($"\"{member.Name}\" is not a string"),
     };
+
+    /// <summary>A stored JSON value as a plain value: every integer a <see cref="long"/>, maps in member order.</summary>
+    private static object? ReadPlain(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var map = new OrderedDictionary<string, object?>(StringComparer.Ordinal);
+                foreach (var member in element.EnumerateObject()) map[member.Name] = ReadPlain(member.Value);
+                return map;
+            case JsonValueKind.Array:
+                var list = new List<object?>(element.GetArrayLength());
+                foreach (var item in element.EnumerateArray()) list.Add(ReadPlain(item));
+                return list;
+            case JsonValueKind.String: return element.GetString();
+            case JsonValueKind.True: return true;
+            case JsonValueKind.False: return false;
+            case JsonValueKind.Number:
+                // Boxed apart: a conditional of long and double would turn every integer into a double.
+                if (element.TryGetInt64(out long integer)) return integer;
+                return element.GetDouble();
+            default: return null;
+        }
+    }
 
     private static string Kind(JsonElement element) => element.ValueKind.ToString().ToLowerInvariant();
 

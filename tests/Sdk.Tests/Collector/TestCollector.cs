@@ -3,7 +3,7 @@ using Collector;
 namespace Sdk.Tests.Collector;
 
 /// <summary>A collector on a free loopback port with its database in a temporary folder of its own.</summary>
-internal sealed class TestCollector : IAsyncDisposable
+internal sealed class TestCollector : IAsyncDisposable, IDisposable
 {
     public const string Token = "T0kenOfThirtyTwoLettersAndDigits";
 
@@ -36,12 +36,23 @@ internal sealed class TestCollector : IAsyncDisposable
         return new TestCollector(server, folder, owns);
     }
 
+    /// <summary>Starts a collector from a test that runs the game loop on its own thread (no awaits there).</summary>
+    public static TestCollector Start(TimeProvider? clock = null, string? folder = null, int port = 0) =>
+        Task.Run(() => StartAsync(clock, folder, port: port)).GetAwaiter().GetResult();
+
+    /// <summary>Stops the server, keeping its folder, so the same port and file can be started again.</summary>
+    public void Stop() => Task.Run(() => Server.StopAsync()).GetAwaiter().GetResult();
+
+    public int Port => new Uri(BaseUrl).Port;
+
     public static HttpClient Client(string? token = Token)
     {
         var client = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         if (token is not null) client.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", "Bearer " + token);
         return client;
     }
+
+    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
 
     public async ValueTask DisposeAsync()
     {
