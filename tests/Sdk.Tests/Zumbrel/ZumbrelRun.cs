@@ -1,0 +1,83 @@
+using Engine.Prefs;
+using Engine.Runtime;
+using Microsoft.Extensions.Time.Testing;
+using OrvaneSdk.Core;
+using OrvaneSdk.Zumbrel;
+using Sdk.Tests.Collector;
+
+namespace Sdk.Tests.Zumbrel;
+
+/// <summary>
+/// One run of the game as the tracking client sees it: a fresh SDK state, an engine host on a fake clock and
+/// a preference store (in memory, or a file that a later run opens again, which stands in for a restart).
+/// </summary>
+internal sealed class ZumbrelRun : IDisposable
+{
+    public static readonly DateTimeOffset DefaultStart = new(2026, 3, 1, 10, 0, 0, TimeSpan.Zero);
+
+    /// <summary>Real time given to the loopback collector per frame while waiting on it.</summary>
+    public static readonly TimeSpan RealPace = TimeSpan.FromMilliseconds(1);
+
+    private bool _disposed;
+
+    public ZumbrelRun(string? collectorUrl, string? prefsPath = null, DateTimeOffset? start = null, TimeSpan? frameTime = null)
+    {
+        ResetSdk();
+        ZumbrelApi.ApiBaseUrl = collectorUrl ?? "";
+        Clock = new FakeTimeProvider(start ?? DefaultStart);
+        Prefs = prefsPath is null ? PreferenceStore.InMemory() : PreferenceStore.Open(prefsPath);
+        Host = new EngineHost(new EngineOptions { Clock = Clock, Prefs = Prefs });
+        Runner = new HeadlessRunner(Host, Clock, frameTime);
+    }
+
+    public FakeTimeProvider Clock { get; }
+    public PreferenceStore Prefs { get; }
+    public EngineHost Host { get; }
+    public HeadlessRunner Runner { get; }
+
+    public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>Initialises the SDK facade with the token and runs frames until that has ended.</summary>
+    public void InitializeSdk(string token = TestCollector.Token)
+    {
+        var init = Orvane.Initialize(token);
+        RunUntil(() => init.IsCompleted, what: "the SDK initialisation");
+        init.GetAwaiter().GetResult();
+    }
+
+    /// <summary>The start-up order of the game: the SDK, then the tracking client.</summary>
+    public void Start(string token = TestCollector.Token)
+    {
+        InitializeSdk(token);
+        OrvaneSdk.Zumbrel.Zumbrel.Initialize();
+    }
+
+    /// <summary>Runs frames, pacing them on the wall clock, until the condition holds; fails the test otherwise.</summary>
+    public void RunUntil(Func<bool> condition, double maxGameSeconds = 60, string? what = null)
+    {
+        if (!Runner.RunUntil(condition, maxGameSeconds, TimeSpan.FromSeconds(30), RealPace))
+            Assert.Fail($"Timed out waiting for {what ?? "the condition"}.");
+    }
+
+    /// <summary>Runs frames for game time only (nothing to wait for on the wire).</summary>
+    public void RunSeconds(double seconds) => Runner.RunSeconds(seconds);
+
+    /// <summary>Stored text of an SDK preference sub-key.</summary>
+    public string Stored(string subKey) => Prefs.GetString("@ORVANE_SDK/" + subKey);
+
+    /// <summary>The clean exit: the host shuts down, quit hooks run, the preferences are written.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Host.Dispose();
+        ZumbrelApi.ApiBaseUrl = "";
+        ResetSdk();
+    }
+
+    private static void ResetSdk()
+    {
+        OrvaneSdk.Zumbrel.Zumbrel.ResetForTests();
+        Orvane.ResetForTests();
+    }
+}
