@@ -234,6 +234,7 @@ public class GameEventsAndSessionTests
         run.Runner.RunSeconds(5);
 
         Assert.Equal(1, run.Logs.Count(LogLevel.Info, "1213"));
+        Assert.Equal("NL", Orvane.DeviceProps.GetCountry());
         Assert.Equal(1, run.Logs.Count(LogLevel.Info, "Ad SDK initialized"));
         Assert.NotNull(run.Host.FindFirst<AnalyticsInitialize>());
         Assert.NotNull(run.Host.FindFirst<AdsInitialize>());
