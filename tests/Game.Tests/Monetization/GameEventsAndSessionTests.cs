@@ -145,6 +145,22 @@ public class GameEventsAndSessionTests
     }
 
     [Fact]
+    public async Task AGameEventInTheFirstFrame_BeforeTheSessionCouldRun_IsLogged_AndTheComponentGoesOn()
+    {
+        await using var peers = await LoopbackPeers.StartAsync();
+        using var run = new GameRun(peers, peers.PrefsPath, extraBoot: _ => new SceneObject("Early").AddComponent<EarlyLevelStart>());
+
+        run.Boot();
+
+        var early = run.Host.FindFirst<EarlyLevelStart>()!;
+        Assert.True(early.StepsAfterTheEventRan);
+        Assert.Contains(run.Logs.Errors, e => e.StartsWith("Event (level_started) was not sent: "));
+        Assert.True(SessionAction.HasStarted);
+        run.RunUntil(() => peers.EventNames().Contains("session_first"), "the session events");
+        Assert.DoesNotContain("level_started", peers.EventNames());
+    }
+
+    [Fact]
     public void SessionStart_BeforeTheSdkIsReady_LetsTheFailureEscape_AndLogsNoSentLine()
     {
         using var logs = new LogCapture();
@@ -243,6 +259,18 @@ public class GameEventsAndSessionTests
         Assert.DoesNotContain(run.Logs.Entries, e =>
             e.Message.Contains(settings.AnalyticsToken) || e.Message.Contains(settings.AdSdkKey)
             || e.Message.Contains(settings.InterstitialAdUnitId) || e.Message.Contains(settings.RewardedAdUnitId));
+    }
+
+    /// <summary>A level that reports its start as soon as it starts, as a level scene does.</summary>
+    private sealed class EarlyLevelStart : Component
+    {
+        public bool StepsAfterTheEventRan;
+
+        protected override void Start()
+        {
+            OrvaneAppEventsSender.LevelStarted_event(1);
+            StepsAfterTheEventRan = true;
+        }
     }
 
     private static void GameRunReset()
