@@ -30,6 +30,9 @@ public sealed class AdMediationOptions
     public string RewardLabel { get; set; } = DefaultRewardLabel;
     public int RewardAmount { get; set; } = DefaultRewardAmount;
 
+    /// <summary>Whether a shown ad and the debugger screen are put on canvases of their own (the desktop draws them).</summary>
+    public bool DrawOnCanvas { get; set; } = true;
+
     /// <summary>Revenue reported for each displayed ad.</summary>
     public double RevenuePerAd { get; set; }
 }

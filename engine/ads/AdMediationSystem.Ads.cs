@@ -56,6 +56,7 @@ public sealed partial class AdMediationSystem
         double length = channel.Format == AdFormat.Rewarded ? Options.RewardedSeconds : Options.InterstitialSeconds;
         var overlay = new AdOverlay(this, channel, info, length);
         Overlay = overlay;
+        if (Options.DrawOnCanvas) overlay.View = AdOverlayView.Create(overlay);
         Schedule(0, () =>
         {
             if (!overlay.IsOpen) return;
@@ -78,6 +79,8 @@ public sealed partial class AdMediationSystem
     internal void OverlayClosed(AdOverlay overlay) => OnMainThread(() =>
     {
         if (Overlay == overlay) Overlay = null;
+        overlay.View?.Object.Destroy();
+        overlay.View = null;
         Record(AdActivityKind.Hidden, overlay.Format, overlay.Info.AdUnitId);
         overlay.Channel.Hidden.Raise(overlay.Info.AdUnitId, overlay.Info);
     });

@@ -31,6 +31,9 @@ public sealed class AdOverlay
     }
 
     public AdInfo Info { get; }
+
+    /// <summary>The overlay on the canvas, when the layer draws on the canvas.</summary>
+    public AdOverlayView? View { get; internal set; }
     public AdFormat Format => Info.Format;
     internal AdChannel Channel => _channel;
 

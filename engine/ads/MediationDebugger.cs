@@ -1,3 +1,5 @@
+using Engine.Runtime;
+
 namespace Engine.Ads;
 
 /// <summary>
@@ -18,12 +20,21 @@ public sealed class MediationDebugger
     /// <summary>Debugger requests since the layer was made.</summary>
     public int TimesShown { get; private set; }
 
-    public void Close() => IsOpen = false;
+    /// <summary>The screen on the canvas while it is open, when the layer draws on the canvas.</summary>
+    public MediationDebuggerView? View { get; private set; }
+
+    public void Close()
+    {
+        IsOpen = false;
+        View?.Object.Destroy();
+        View = null;
+    }
 
     internal void Open()
     {
         IsOpen = true;
         TimesShown++;
+        if (_system.Options.DrawOnCanvas && !Component.IsAlive(View)) View = MediationDebuggerView.Create(this);
     }
 
     /// <summary>The text the screen shows, one entry per line.</summary>

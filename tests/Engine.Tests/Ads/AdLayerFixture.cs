@@ -11,10 +11,10 @@ internal sealed class AdLayerFixture : IDisposable
     public const string InterUnit = "0123456789abcdef";
     public const string RewardedUnit = "fedcba9876543210";
 
-    public AdLayerFixture(AdMediationOptions? options = null)
+    public AdLayerFixture(AdMediationOptions? options = null, BuildList? scenes = null)
     {
         Clock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
-        Host = new EngineHost(new EngineOptions { Clock = Clock });
+        Host = new EngineHost(new EngineOptions { Clock = Clock, Scenes = scenes ?? new BuildList() });
         Runner = new HeadlessRunner(Host, Clock, TimeSpan.FromMilliseconds(50));
         Ads = AdMediation.Install(Host, options);
         Logs = new LogCapture();
