@@ -20,15 +20,17 @@ internal sealed class ZumbrelRun : IDisposable
 
     private bool _disposed;
 
-    public ZumbrelRun(string? collectorUrl, string? prefsPath = null, DateTimeOffset? start = null, TimeSpan? frameTime = null)
+    public ZumbrelRun(string? collectorUrl, string? prefsPath = null, FakeTimeProvider? clock = null, TimeSpan? frameTime = null)
     {
         ResetSdk();
         ZumbrelApi.ApiBaseUrl = collectorUrl ?? "";
-        Clock = new FakeTimeProvider(start ?? DefaultStart);
+        Clock = clock ?? NewClock();
         Prefs = prefsPath is null ? PreferenceStore.InMemory() : PreferenceStore.Open(prefsPath);
         Host = new EngineHost(new EngineOptions { Clock = Clock, Prefs = Prefs });
         Runner = new HeadlessRunner(Host, Clock, frameTime);
     }
+
+    public static FakeTimeProvider NewClock(DateTimeOffset? start = null) => new(start ?? DefaultStart);
 
     public FakeTimeProvider Clock { get; }
     public PreferenceStore Prefs { get; }
