@@ -167,7 +167,9 @@ public static class JsonText
             case JsonValueKind.True: return true;
             case JsonValueKind.False: return false;
             case JsonValueKind.Number:
-                return element.TryGetInt64(out long l) ? l : element.GetDouble();
+                // Boxed apart: a conditional of long and double would turn every integer into a double.
+                if (element.TryGetInt64(out long l)) return l;
+                return element.GetDouble();
             default: return null;
         }
     }
