@@ -78,6 +78,8 @@ public sealed class ZumbrelClientTests
         Assert.Equal("{" + DefaultArgs() + $",\"user_properties\":{{\"__last_session__\":{t}," + ReservedProperties() + "}}",
             request.BodyText);
         Assert.Equal(9, request.PropertyNames().Count);
+        Assert.Contains($"\"__geo_city__\":\"{ZumbrelRun.GeoCity}\",\"__geo_country__\":\"{ZumbrelRun.GeoCountry}\"", request.BodyText);
+        Assert.Contains($"\"idfa\":\"{ZumbrelRun.AdvertisingId}\"", request.BodyText);
         Assert.Empty(collector.Server.Events());
     }
 

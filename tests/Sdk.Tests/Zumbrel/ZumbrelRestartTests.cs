@@ -88,6 +88,26 @@ public sealed class ZumbrelRestartTests
     }
 
     [Fact]
+    public void CleanExit_RightAfterTracking_KeepsTheEventAndItsCount()
+    {
+        using var folder = new TempFolder();
+        var prefs = folder.File("prefs.json");
+        using var collector = TestCollector.Start();
+        collector.Stop();
+
+        using (var run = new ZumbrelRun(collector.BaseUrl, prefs))
+        {
+            run.Start();
+            Client.TrackEvent("level_failed", new Dictionary<string, object?> { ["level_id"] = 4 });
+        }
+
+        var stored = Engine.Prefs.PreferenceStore.Open(prefs);
+        Assert.Contains("\"Name\":\"level_failed\",\"Params\":{\"level_id\":4}", stored.GetString("@ORVANE_SDK/ZUMBREL/ED"));
+        Assert.Equal("""{"level_failed":1}""", stored.GetString("@ORVANE_SDK/EVENT_COUNTERS"));
+        Assert.StartsWith("""{"__last_session__":""", stored.GetString("@ORVANE_SDK/USER_PROPERTIES"));
+    }
+
+    [Fact]
     public void UnreadableQueueText_DoesNotStopTheClient_AndIsReplacedByTheNextSave()
     {
         using var folder = new TempFolder();
