@@ -1,6 +1,10 @@
 using System.Globalization;
+using Engine.Prefs;
 using Engine.Runtime;
+using Engine.Web;
 using OrvaneSdk.Core;
+using OrvaneSdk.Core.UserProperties;
+using OrvaneSdk.Core.Utils;
 using OrvaneSdk.Zumbrel.Data;
 
 namespace OrvaneSdk.Zumbrel;
@@ -33,6 +37,7 @@ public static partial class Zumbrel
 
     // Set once the queue is loaded: from then on events can be tracked, and a second start is refused.
     private static bool _started;
+    private static PreferenceStore? _quitHookStore;
 
     // Bumped by the test reset, so a loop left from an earlier run in the same process stops at its next turn.
     private static int _generation;
@@ -56,6 +61,7 @@ public static partial class Zumbrel
 
         ZumbrelStorage.Initialize();
         _started = true;
+        AddQuitHook();
 
         bool collectorAllowed = ZumbrelApi.TryGetCollectorOrigin(ZumbrelApi.ApiBaseUrl, out _, out var reason);
         _api = collectorAllowed ? new ZumbrelApi(Orvane.Token) : null;
@@ -82,6 +88,26 @@ public static partial class Zumbrel
 
     private static long GetTimestamp() => Time.UnixMilliseconds;
 
+    // The SDK's user properties and event counters change with every tracked event, 200 ms before their
+    // debounced save; at a clean exit they are written at once, like the queue, so a session's last events
+    // are counted.
+    private static void AddQuitHook()
+    {
+        var store = EngineHost.Current.Prefs;
+        if (ReferenceEquals(store, _quitHookStore)) return;
+        _quitHookStore = store;
+        store.AddQuitHook(SaveSdkPropertiesNow);
+    }
+
+    private static void SaveSdkPropertiesNow()
+    {
+        var props = Orvane.UserProps;
+        if (props.UserProperties is { } userProperties)
+            Storage.SetString(UserPropsStorage.kUserProperties, JsonText.Serialize(userProperties));
+        if (props.EventCounters is { } counters)
+            Storage.SetString(UserPropsStorage.kEventsCounters, JsonText.Serialize(counters));
+    }
+
     /// <summary>Forgets the started client, as a new process would start; the queue's own state goes too.</summary>
     internal static void ResetForTests()
     {
@@ -90,6 +116,7 @@ public static partial class Zumbrel
         _collectingRunning = false;
         _api = null;
         _started = false;
+        _quitHookStore = null;
         ZumbrelStorage.ResetForTests();
     }
 

@@ -1,15 +1,18 @@
+using Engine.Device;
 using Engine.Prefs;
 using Engine.Runtime;
 using Microsoft.Extensions.Time.Testing;
 using OrvaneSdk.Core;
 using OrvaneSdk.Zumbrel;
 using Sdk.Tests.Collector;
+using Sdk.Tests.Support;
 
 namespace Sdk.Tests.Zumbrel;
 
 /// <summary>
-/// One run of the game as the tracking client sees it: a fresh SDK state, an engine host on a fake clock and
-/// a preference store (in memory, or a file that a later run opens again, which stands in for a restart).
+/// One run of the game as the tracking client sees it: a fresh SDK state, an engine host on a fake clock, a
+/// preference store (in memory, or a file that a later run opens again, which stands in for a restart), a
+/// scripted device and a loopback geolocation service.
 /// </summary>
 internal sealed class ZumbrelRun : IDisposable
 {
@@ -18,17 +21,27 @@ internal sealed class ZumbrelRun : IDisposable
     /// <summary>Real time given to the loopback collector per frame while waiting on it.</summary>
     public static readonly TimeSpan RealPace = TimeSpan.FromMilliseconds(1);
 
+    public const string GeoCountry = "DE";
+    public const string GeoCity = "Berlin";
+    public const string AdvertisingId = "38400000-8cf0-11bd-b23e-10b96e40000d";
+
+    private readonly LoopbackHttpServer _geolocation =
+        new(_ => ScriptedReply.Json($$"""{"countryCode":"{{GeoCountry}}","city":"{{GeoCity}}"}"""));
     private bool _disposed;
 
-    public ZumbrelRun(string? collectorUrl, string? prefsPath = null, DateTimeOffset? start = null, TimeSpan? frameTime = null)
+    public ZumbrelRun(string? collectorUrl, string? prefsPath = null, FakeTimeProvider? clock = null, TimeSpan? frameTime = null)
     {
+        new ScriptedDevice { AdvertisingId = () => AdvertisingId }.Install();
+        OrvaneSettings.GeolocationEndpoint = _geolocation.BaseUrl + "/json";
         ResetSdk();
         ZumbrelApi.ApiBaseUrl = collectorUrl ?? "";
-        Clock = new FakeTimeProvider(start ?? DefaultStart);
+        Clock = clock ?? NewClock();
         Prefs = prefsPath is null ? PreferenceStore.InMemory() : PreferenceStore.Open(prefsPath);
         Host = new EngineHost(new EngineOptions { Clock = Clock, Prefs = Prefs });
         Runner = new HeadlessRunner(Host, Clock, frameTime);
     }
+
+    public static FakeTimeProvider NewClock(DateTimeOffset? start = null) => new(start ?? DefaultStart);
 
     public FakeTimeProvider Clock { get; }
     public PreferenceStore Prefs { get; }
@@ -72,7 +85,10 @@ internal sealed class ZumbrelRun : IDisposable
         _disposed = true;
         Host.Dispose();
         ZumbrelApi.ApiBaseUrl = "";
+        OrvaneSettings.GeolocationEndpoint = "";
         ResetSdk();
+        DeviceServices.ResetToDefaults();
+        _geolocation.Dispose();
     }
 
     private static void ResetSdk()
