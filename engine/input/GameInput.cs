@@ -10,7 +10,24 @@ namespace Engine.Input;
 /// </summary>
 public static class GameInput
 {
-    private static InputSystem? System => EngineHost.HasCurrent ? EngineHost.Current.GetSystem<InputSystem>() : null;
+    // The last host and its input system, so reads in frame steps do not search the host's systems each time.
+    private static EngineHost? s_host;
+    private static InputSystem? s_system;
+
+    private static InputSystem? System
+    {
+        get
+        {
+            if (!EngineHost.HasCurrent) return null;
+            var host = EngineHost.Current;
+            if (!ReferenceEquals(host, s_host) || s_system is null)
+            {
+                s_host = host;
+                s_system = host.GetSystem<InputSystem>();
+            }
+            return s_system;
+        }
+    }
 
     public static int TouchCount => System?.TouchCount ?? 0;
 

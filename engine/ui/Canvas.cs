@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Input;
 using Engine.Runtime;
 
@@ -17,6 +18,9 @@ namespace Engine.UI;
 /// </remarks>
 public sealed class Canvas : Component
 {
+    // Enabled canvases per host, so the layout pass never scans every object of the scene.
+    private static readonly ConditionalWeakTable<EngineHost, List<Canvas>> s_enabled = [];
+
     public static readonly Vector2 DefaultReferenceResolution = new(InputDeviceState.DefaultScreenWidth, InputDeviceState.DefaultScreenHeight);
 
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
@@ -48,6 +52,16 @@ public sealed class Canvas : Component
 
     /// <summary>True when no canvas sits among this canvas's parents.</summary>
     public bool IsRootCanvas => Transform.Parent?.Object.GetComponentInParent<Canvas>() is null;
+
+    protected override void OnEnable() => s_enabled.GetOrCreateValue(Object.Host).Add(this);
+
+    protected override void OnDisable()
+    {
+        if (s_enabled.TryGetValue(Object.Host, out var list)) list.Remove(this);
+    }
+
+    /// <summary>The enabled canvases of a host, in the order they were enabled.</summary>
+    internal static List<Canvas> EnabledIn(EngineHost host) => s_enabled.GetOrCreateValue(host);
 
     /// <summary>Pixels per canvas unit for a screen and a reference resolution.</summary>
     public static float ComputeScaleFactor(Vector2 screen, Vector2 reference, float matchWidthOrHeight)

@@ -13,6 +13,9 @@ public abstract class Graphic : Component
     private int _maskedCopyDepth;
     private Material? _maskedCopySource;
 
+    /// <summary>The mask depth the draw walk already knows, so the getter need not climb the hierarchy; -1 outside it.</summary>
+    internal int WalkMaskDepth = -1;
+
     public Rgba Color { get; set; } = Rgba.White;
 
     /// <summary>Whether the element catches the pointer (and so blocks what lies beneath it).</summary>
@@ -34,7 +37,7 @@ public abstract class Graphic : Component
     {
         get
         {
-            int depth = StencilMask.DepthAbove(Object);
+            int depth = WalkMaskDepth >= 0 ? WalkMaskDepth : StencilMask.DepthAbove(Object);
             var source = Material;
             if (depth == 0) return source;
             if (_maskedCopy is null || _maskedCopyDepth != depth || !ReferenceEquals(_maskedCopySource, source))

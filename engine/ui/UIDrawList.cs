@@ -58,7 +58,16 @@ public sealed class UIDrawList
         for (int c = 0; c < components.Count; c++)
         {
             if (components[c] is not Graphic g || !g.IsActiveAndEnabled) continue;
-            var material = g.RenderingMaterial;
+            g.WalkMaskDepth = node.MaskDepth;
+            Material material;
+            try { material = g.RenderingMaterial; }
+            catch (Exception e)
+            {
+                // An overridden getter that fails must not stop the whole canvas from drawing.
+                Log.Exception(e);
+                material = g.Material;
+            }
+            finally { g.WalkMaskDepth = -1; }
             var stencil = StencilOf(material);
             if (node.IsMask && !maskDrawn)
             {
@@ -104,26 +113,7 @@ public sealed class UIDrawList
 
     private static UIDrawItem Describe(in UINode node, Graphic g, Material material, UIStencil stencil)
     {
-        if (g is Text text)
-            return new UIDrawItem
-            {
-                Kind = UIDrawKind.Text,
-                Canvas = node.Canvas,
-                Object = node.Object,
-                Graphic = g,
-                ScreenRect = node.ScreenRect,
-                Scale = node.Frame.Scale,
-                Color = g.Color,
-                Material = material,
-                Stencil = stencil,
-                Text = text.Value,
-                FontPixelSize = text.FontSize * MathF.Abs(node.Frame.Scale.Y),
-                Alignment = text.Alignment,
-                Font = text.Font,
-                FillAmount = 1f,
-            };
-        var image = g as Image;
-        return new UIDrawItem
+        var item = new UIDrawItem
         {
             Kind = UIDrawKind.Image,
             Canvas = node.Canvas,
@@ -134,12 +124,29 @@ public sealed class UIDrawList
             Color = g.Color,
             Material = material,
             Stencil = stencil,
-            Sprite = image?.Sprite,
-            ImageType = image?.Type ?? ImageType.Simple,
-            FillMethod = image?.FillMethod ?? FillMethod.Horizontal,
-            FillOrigin = image?.FillOrigin ?? 0,
-            FillClockwise = image?.FillClockwise ?? true,
-            FillAmount = image is { Type: ImageType.Filled } ? image.FillAmount : 1f,
+            FillAmount = 1f,
+            FillClockwise = true,
+        };
+        return g switch
+        {
+            Text text => item with
+            {
+                Kind = UIDrawKind.Text,
+                Text = text.Value,
+                FontPixelSize = text.FontSize * MathF.Abs(node.Frame.Scale.Y),
+                Alignment = text.Alignment,
+                Font = text.Font,
+            },
+            Image image => item with
+            {
+                Sprite = image.Sprite,
+                ImageType = image.Type,
+                FillMethod = image.FillMethod,
+                FillOrigin = image.FillOrigin,
+                FillClockwise = image.FillClockwise,
+                FillAmount = image.Type == ImageType.Filled ? image.FillAmount : 1f,
+            },
+            _ => item,
         };
     }
 }

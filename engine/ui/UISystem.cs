@@ -23,15 +23,21 @@ public sealed partial class UISystem : EngineSystem
     private readonly Dictionary<int, SceneObject?> _clickObjects = [];
     private long _treeFrame = -1;
 
+    private InputSystem? _input;
+
     /// <summary>The input layer read each frame; found on the host when not given.</summary>
-    public InputSystem? InputSource { get; set; }
+    public InputSystem? InputSource
+    {
+        get => _input ??= Host?.GetSystem<InputSystem>();
+        set => _input = value;
+    }
 
     /// <summary>Pointers held down now, by pointer id.</summary>
     public IReadOnlyDictionary<int, PointerEventData> PressedPointers => _pointers;
 
     public override void Input()
     {
-        var input = InputSource ?? Host.GetSystem<InputSystem>();
+        var input = InputSource;
         // The screen size of this frame comes with the reading, so read before laying out.
         input?.PollIfNeeded();
         EnsureLayout(force: true);
@@ -78,7 +84,7 @@ public sealed partial class UISystem : EngineSystem
         long frame = Host.Time.FrameCount;
         if (!force && frame == _treeFrame) return;
         _treeFrame = frame;
-        _tree.Build(Host, (InputSource ?? Host.GetSystem<InputSystem>())?.ScreenSize ?? GameInput.ScreenSize);
+        _tree.Build(Host, InputSource?.ScreenSize ?? GameInput.ScreenSize);
         _tree.SyncTransforms();
     }
 }

@@ -21,7 +21,7 @@ internal sealed class UITree
         ScreenSize = screen;
         _nodes.Clear();
         _canvases.Clear();
-        foreach (var canvas in host.FindAll<Canvas>())
+        foreach (var canvas in Canvas.EnabledIn(host))
             if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas) _canvases.Add(canvas);
         _canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Object.Order.CompareTo(b.Object.Order));
 
