@@ -1,1 +1,1 @@
-public static class Program { public static void Main(string[] args) { } }
+public static class Program { public static void Main(string[] args) => BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args); }
