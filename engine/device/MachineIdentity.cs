@@ -7,13 +7,15 @@ namespace Engine.Device;
 /// The device unique identifier: a SHA-256 of the machine id mixed with this game's own label, so the raw id
 /// never leaves the machine and other programs cannot match it to theirs.
 /// </summary>
-internal static class MachineIdentity
+public static class MachineIdentity
 {
     private const string AppLabel = "RopeGame.device-id.v1/";
     private static readonly string[] MachineIdPaths = ["/etc/machine-id", "/var/lib/dbus/machine-id"];
 
+    /// <summary>The identifier of this machine.</summary>
     public static string Compute() => Derive(ReadMachineId());
 
+    /// <summary>The identifier for a given raw machine id: 64 lower-case hex digits.</summary>
     public static string Derive(string machineId) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(AppLabel + machineId)));
 

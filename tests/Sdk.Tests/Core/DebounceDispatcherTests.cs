@@ -187,4 +187,39 @@ public sealed class DebounceDispatcherTests
 
         Assert.True(onMain);
     }
+
+    [Fact]
+    public void CallbackThatDispatchesAgain_RunsAgainAfterTheDelay()
+    {
+        using var s = new Scenario();
+        var d = new DebounceDispatcher(200);
+        var runs = new List<double>();
+        Action again = null!;
+        again = () =>
+        {
+            runs.Add(s.NowMs);
+            if (runs.Count < 3) d.Dispatch(again);
+        };
+
+        d.Dispatch(again);
+        s.RunUntilMs(2000);
+
+        Assert.Equal(3, runs.Count);
+        Assert.InRange(runs[2], 600, 600 + 3 * Frame.TotalMilliseconds);
+    }
+
+    [Fact]
+    public void WaitLeftUnderAHostThatHasGone_DoesNotHoldUpTheNextHost()
+    {
+        var d = new DebounceDispatcher(200);
+        int stale = 0;
+        using (var first = new Scenario()) d.Dispatch(() => stale++);
+
+        using var s = new Scenario();
+        d.Dispatch(s.Callback("B"));
+        s.RunUntilMs(1000);
+
+        Assert.Equal(["B"], s.Runs.Select(r => r.Name));
+        Assert.Equal(0, stale);
+    }
 }

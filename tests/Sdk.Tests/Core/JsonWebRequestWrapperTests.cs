@@ -45,6 +45,8 @@ public sealed class JsonWebRequestWrapperTests : IDisposable
         Assert.Empty(request.HeaderValues("Authorization"));
     }
 
+    // The client hands its headers to the transfer in map order; on the wire the HTTP stack writes the body's
+    // own header (Content-Type) with the body's length, after the request headers, which keep their order.
     [Fact]
     public void Post_AfterAddHeader_SendsAuthorizationAsAThirdHeaderAfterAccept()
     {
