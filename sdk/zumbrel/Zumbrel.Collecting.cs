@@ -51,31 +51,20 @@ public static partial class Zumbrel
         _collectingErrorsCounter = ok ? 0 : _collectingErrorsCounter + 1;
     }
 
-    private static async Task<bool> UploadEvents(EventData[] records, string[] keys)
-    {
-        var api = _api!;
-        int generation = _generation;
-        try
-        {
-            await api.TryCollectEvents(records);
-        }
-        catch (Exception e)
-        {
-            Log.Info(e.Message);
-            return false;
-        }
-        if (generation != _generation) return false;
-        ZumbrelStorage.RemoveEvents(keys);
-        return true;
-    }
+    private static Task<bool> UploadEvents(EventData[] records, string[] keys) =>
+        RunUploadStep(api => api.TryCollectEvents(records), () => ZumbrelStorage.RemoveEvents(keys));
 
-    private static async Task<bool> UploadUserProps(UserPropData[] records, string[] keys)
+    private static Task<bool> UploadUserProps(UserPropData[] records, string[] keys) =>
+        RunUploadStep(api => api.TryCollectUserProps(records), () => ZumbrelStorage.RemoveUserProps(keys));
+
+    /// <summary>One upload step: on success exactly the snapshot's keys go; a failure is logged and keeps them.</summary>
+    private static async Task<bool> RunUploadStep(Func<ZumbrelApi, Task> upload, Action removeSent)
     {
         var api = _api!;
         int generation = _generation;
         try
         {
-            await api.TryCollectUserProps(records);
+            await upload(api);
         }
         catch (Exception e)
         {
@@ -83,7 +72,7 @@ public static partial class Zumbrel
             return false;
         }
         if (generation != _generation) return false;
-        ZumbrelStorage.RemoveUserProps(keys);
+        removeSent();
         return true;
     }
 

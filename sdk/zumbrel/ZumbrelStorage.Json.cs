@@ -8,41 +8,36 @@ namespace OrvaneSdk.Zumbrel;
 // The stored form: one compact JSON object per map, one member per record key, in map order.
 public static partial class ZumbrelStorage
 {
-    internal static string SerializeEvents(IEnumerable<KeyValuePair<string, EventData>> events)
-    {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, JsonText.WriterOptions))
+    internal static string SerializeEvents(IEnumerable<KeyValuePair<string, EventData>> events) =>
+        Serialize(events, static (writer, record) =>
         {
-            writer.WriteStartObject();
-            foreach (var (key, record) in events)
-            {
-                writer.WriteStartObject(key);
-                writer.WritePropertyName(nameof(EventData.Name));
-                WriteText(writer, record.Name);
-                writer.WritePropertyName(nameof(EventData.Params));
-                if (record.Params is null) writer.WriteNullValue();
-                else JsonText.WriteValue(writer, record.Params);
-                writer.WriteNumber(nameof(EventData.Timestamp), record.Timestamp);
-                writer.WriteEndObject();
-            }
-            writer.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-    }
+            writer.WritePropertyName(nameof(EventData.Name));
+            WriteText(writer, record.Name);
+            writer.WritePropertyName(nameof(EventData.Params));
+            if (record.Params is null) writer.WriteNullValue();
+            else JsonText.WriteValue(writer, record.Params);
+            writer.WriteNumber(nameof(EventData.Timestamp), record.Timestamp);
+        });
 
-    internal static string SerializeUserProps(IEnumerable<KeyValuePair<string, UserPropData>> userProps)
+    internal static string SerializeUserProps(IEnumerable<KeyValuePair<string, UserPropData>> userProps) =>
+        Serialize(userProps, static (writer, record) =>
+        {
+            writer.WritePropertyName(nameof(UserPropData.Name));
+            WriteText(writer, record.Name);
+            writer.WritePropertyName(nameof(UserPropData.Value));
+            JsonText.WriteValue(writer, record.Value);
+        });
+
+    private static string Serialize<T>(IEnumerable<KeyValuePair<string, T>> map, Action<Utf8JsonWriter, T> writeMembers)
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, JsonText.WriterOptions))
         {
             writer.WriteStartObject();
-            foreach (var (key, record) in userProps)
+            foreach (var (key, record) in map)
             {
                 writer.WriteStartObject(key);
-                writer.WritePropertyName(nameof(UserPropData.Name));
-                WriteText(writer, record.Name);
-                writer.WritePropertyName(nameof(UserPropData.Value));
-                JsonText.WriteValue(writer, record.Value);
+                writeMembers(writer, record);
                 writer.WriteEndObject();
             }
             writer.WriteEndObject();
@@ -74,7 +69,7 @@ public static partial class ZumbrelStorage
                     parameters = member.Value.ValueKind switch
                     {
                         JsonValueKind.Null => null,
-                        JsonValueKind.Object => (IReadOnlyDictionary<string, object?>)ReadPlain(member.Value)!,
+                        JsonValueKind.Object => (IReadOnlyDictionary<string, object?>)JsonText.ToPlain(member.Value)!,
                         _ => throw Shape($"\"{member.Name}\" is not an object"),
                     };
                     break;
@@ -98,7 +93,7 @@ public static partial class ZumbrelStorage
             switch (member.Name)
             {
                 case nameof(UserPropData.Name): name = ReadText(member); break;
-                case nameof(UserPropData.Value): value = ReadPlain(member.Value); break;
+                case nameof(UserPropData.Value): value = JsonText.ToPlain(member.Value); break;
             }
         }
         return new UserPropData(name, value);
@@ -140,30 +135,6 @@ public static partial class ZumbrelStorage
         JsonValueKind.String => member.Value.GetString(),
         _ => throw Shape($"\"{member.Name}\" is not a string"),
     };
-
-    /// <summary>A stored JSON value as a plain value: every integer a <see cref="long"/>, maps in member order.</summary>
-    private static object? ReadPlain(JsonElement element)
-    {
-        switch (element.ValueKind)
-        {
-            case JsonValueKind.Object:
-                var map = new OrderedDictionary<string, object?>(StringComparer.Ordinal);
-                foreach (var member in element.EnumerateObject()) map[member.Name] = ReadPlain(member.Value);
-                return map;
-            case JsonValueKind.Array:
-                var list = new List<object?>(element.GetArrayLength());
-                foreach (var item in element.EnumerateArray()) list.Add(ReadPlain(item));
-                return list;
-            case JsonValueKind.String: return element.GetString();
-            case JsonValueKind.True: return true;
-            case JsonValueKind.False: return false;
-            case JsonValueKind.Number:
-                // Boxed apart: a conditional of long and double would turn every integer into a double.
-                if (element.TryGetInt64(out long integer)) return integer;
-                return element.GetDouble();
-            default: return null;
-        }
-    }
 
     private static string Kind(JsonElement element) => element.ValueKind.ToString().ToLowerInvariant();
 

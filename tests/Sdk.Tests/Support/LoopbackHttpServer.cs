@@ -5,49 +5,6 @@ using System.Text;
 
 namespace Sdk.Tests.Support;
 
-/// <summary>One request as it arrived on the wire.</summary>
-public sealed record RecordedRequest(
-    string Method,
-    string Target,
-    string Version,
-    IReadOnlyList<KeyValuePair<string, string>> Headers,
-    byte[] Body)
-{
-    public string Path => Target.Split('?', 2)[0];
-    public string BodyText => Encoding.UTF8.GetString(Body);
-
-    /// <summary>Header names in the order the client sent them.</summary>
-    public IEnumerable<string> HeaderNames => Headers.Select(h => h.Key);
-
-    /// <summary>Every value sent under a name (compared without case, as HTTP does).</summary>
-    public IReadOnlyList<string> HeaderValues(string name) =>
-        Headers.Where(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Select(h => h.Value).ToList();
-
-    public string? Header(string name) => HeaderValues(name).SingleOrDefault();
-}
-
-/// <summary>What the server answers to one request.</summary>
-public sealed record ScriptedReply(int Status, byte[] Body, string? ContentType = "application/json")
-{
-    /// <summary>Extra reply headers, written after the status line in this order.</summary>
-    public IReadOnlyList<KeyValuePair<string, string>> Headers { get; init; } = [];
-
-    /// <summary>Wall-clock time the server waits before answering.</summary>
-    public TimeSpan Delay { get; init; }
-
-    /// <summary>Never answers: the connection stays open until the client gives up or the server stops.</summary>
-    public bool Hang { get; init; }
-
-    /// <summary>Closes the connection without any reply.</summary>
-    public bool Drop { get; init; }
-
-    public static ScriptedReply Json(string json, int status = 200) => new(status, Encoding.UTF8.GetBytes(json));
-    public static ScriptedReply Text(string text, int status = 200) => new(status, Encoding.UTF8.GetBytes(text), "text/plain");
-    public static ScriptedReply Empty(int status) => new(status, [], null);
-    public static ScriptedReply Hanging() => new(200, []) { Hang = true };
-    public static ScriptedReply Dropped() => new(200, []) { Drop = true };
-}
-
 /// <summary>
 /// A minimal HTTP/1.1 server on 127.0.0.1 with a free port. It records every request exactly as sent (method,
 /// target, headers in wire order, raw body bytes) and answers with scripted replies: queued ones first, then
