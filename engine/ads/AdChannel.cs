@@ -23,12 +23,25 @@ public sealed class AdChannel
 
     public AdFormat Format { get; }
 
+    /// <summary>A load request got an ad; the unit is ready to show.</summary>
     public AdEvent<AdInfo> Loaded { get; } = new();
+
+    /// <summary>A load request got no ad.</summary>
     public AdEvent<AdError> LoadFailed { get; } = new();
+
+    /// <summary>A shown ad is up (the frame after the show request).</summary>
     public AdEvent<AdInfo> Displayed { get; } = new();
+
+    /// <summary>A show request could not put an ad up (nothing loaded, another ad up, not initialised).</summary>
     public AdEvent<AdError, AdInfo> DisplayFailed { get; } = new();
+
+    /// <summary>The ad's click area was clicked; raised for every click.</summary>
     public AdEvent<AdInfo> Clicked { get; } = new();
+
+    /// <summary>The ad was closed and is off the screen.</summary>
     public AdEvent<AdInfo> Hidden { get; } = new();
+
+    /// <summary>A displayed ad earned its revenue (right after <see cref="Displayed"/>).</summary>
     public AdEvent<AdInfo> RevenuePaid { get; } = new();
 
     /// <summary>Raised when a rewarded ad has been watched to the end; interstitials never raise it.</summary>

@@ -32,7 +32,10 @@ public static class AdMediation
     /// <inheritdoc cref="AdMediationSystem.InitializationCompleted"/>
     public static ProcessEvent<AdSdkConfiguration> InitializationCompleted => Current.InitializationCompleted;
 
+    /// <summary>Interstitial ads of the current host's layer.</summary>
     public static AdChannel Interstitials => Current.Interstitials;
+
+    /// <summary>Rewarded ads of the current host's layer.</summary>
     public static AdChannel RewardedAds => Current.RewardedAds;
 
     /// <inheritdoc cref="AdMediationSystem.ShowMediationDebugger"/>
