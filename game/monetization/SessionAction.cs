@@ -16,6 +16,9 @@ public sealed class SessionAction : Component
     internal const string NotStartedError = "The session was not reported: {0}";
     internal const string NoAnalyticsError = "The session was not reported: the analytics SDK did not initialise.";
 
+    // Taken by the first copy whose wait ends, so the steps run once per process.
+    private static bool s_claimed;
+
     /// <summary>The session's steps have run in this process (whatever their outcome).</summary>
     public static bool HasRun { get; private set; }
 
@@ -33,9 +36,9 @@ public sealed class SessionAction : Component
 
     private IEnumerator RunWhenAnalyticsReady()
     {
-        yield return new WaitUntil(static () => OrvaneSdk.Core.Orvane.IsInitialized || AnalyticsInitialize.HasFailed || HasRun);
-        if (HasRun) yield break;
-        HasRun = true;
+        yield return new WaitUntil(static () => OrvaneSdk.Core.Orvane.IsInitialized || AnalyticsInitialize.HasFailed);
+        if (s_claimed) yield break;
+        s_claimed = true;
         if (!OrvaneSdk.Core.Orvane.IsInitialized)
         {
             Log.Error(NoAnalyticsError);
@@ -47,7 +50,12 @@ public sealed class SessionAction : Component
         }
         catch (Exception e)
         {
+            // "session_start" did not go out: "FirstSession" stays as it was.
             Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, NotStartedError, e.Message));
+        }
+        finally
+        {
+            HasRun = true;
         }
     }
 
@@ -73,6 +81,7 @@ public sealed class SessionAction : Component
     /// <summary>Forgets the session of an earlier run in this process (tests run many in one).</summary>
     internal static void ResetProcessState()
     {
+        s_claimed = false;
         HasRun = false;
         HasStarted = false;
     }

@@ -217,6 +217,8 @@ public class GameEventsAndSessionTests
 
         Assert.False(Orvane.IsInitialized);
         Assert.True(AnalyticsInitialize.HasFailed);
+        Assert.True(SessionAction.IsSettled);
+        Assert.False(SessionAction.HasRun);
         Assert.False(SessionAction.HasStarted);
         Assert.Contains("The analytics token is not 32 ASCII letters and digits; the analytics SDK was not initialised.", run.Logs.Errors);
         if (token.Length > 0) Assert.DoesNotContain(run.Logs.Entries, e => e.Message.Contains(token));
@@ -235,7 +237,8 @@ public class GameEventsAndSessionTests
 
         Assert.True(AnalyticsInitialize.HasFailed);
         Assert.Contains(run.Logs.Errors, e => e.StartsWith("The analytics SDK failed to initialise: "));
-        Assert.Contains("The session was not reported: the analytics SDK did not initialise.", run.Logs.Errors);
+        Assert.Equal(1, run.Logs.Count(LogLevel.Error, "The session was not reported: the analytics SDK did not initialise."));
+        Assert.False(SessionAction.HasRun);
         Assert.False(run.Prefs.HasKey(FirstSession));
         Assert.DoesNotContain(run.Logs.Entries, e => e.Message.Contains(LoopbackPeers.Token));
     }
