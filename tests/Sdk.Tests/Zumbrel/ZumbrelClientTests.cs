@@ -254,7 +254,7 @@ public sealed class ZumbrelClientTests
         using var run = new ZumbrelRun(collector.BaseUrl);
         run.Start();
         run.RunUntil(() => QueueEmpty, what: "the first cycle");
-        run.Clock.Advance(TimeSpan.FromTicks(1234));
+        run.Clock.Advance(TimeSpan.FromMilliseconds(3));
         long now = run.NowMs;
         string t = now.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
