@@ -41,6 +41,22 @@ public sealed class ZumbrelClientTests
     }
 
     [Fact]
+    public void Initialize_ReturnsWithTheFirstCyclesUploadsAlreadyHandedToTheHttpClient()
+    {
+        using var collector = TestCollector.Start();
+        using var run = new ZumbrelRun(collector.BaseUrl);
+        run.Prefs.SetString(EventsKey, LeftoverEvent);
+        run.InitializeSdk();
+
+        Client.Initialize();
+
+        // No frame runs from here on: both requests go out on their own.
+        Assert.True(SpinWait.SpinUntil(() => collector.Server.RequestCount == 2, TimeSpan.FromSeconds(10)));
+        Assert.Single(collector.Server.Events());
+        Assert.Single(collector.Server.UserProps());
+    }
+
+    [Fact]
     public void EventsUpload_HasTheExactBody()
     {
         using var collector = TestCollector.Start();
