@@ -30,6 +30,9 @@ public sealed class CollectorOptions
 
     public long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
 
+    /// <summary>Stop on SIGINT/SIGTERM (the console run); a server inside a test process leaves signals alone.</summary>
+    public bool HandleProcessSignals { get; set; }
+
     /// <summary>Clock that stamps arrivals; tests hand in the game's fake clock.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 }

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Collector;
@@ -74,6 +75,7 @@ public sealed partial class CollectorServer : IAsyncDisposable
             Args = [],
             ContentRootPath = AppContext.BaseDirectory,
         });
+        if (!_options.HandleProcessSignals) builder.Services.AddSingleton<IHostLifetime, NoSignalsLifetime>();
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -112,6 +114,10 @@ public sealed partial class CollectorServer : IAsyncDisposable
         _store = null;
     }
 
+    /// <summary>Completes once the server has been told to stop (SIGINT or SIGTERM for the console run) and has stopped.</summary>
+    public Task WaitForShutdownAsync() =>
+        _app?.WaitForShutdownAsync() ?? throw new InvalidOperationException("The collector has not started.");
+
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
     /// <summary>The loopback endpoints from --urls (or Collector:Urls), else 127.0.0.1 on the port setting.</summary>
@@ -134,6 +140,14 @@ public sealed partial class CollectorServer : IAsyncDisposable
         }
         if (endpoints.Count == 0) throw new ArgumentException("No listen address given.");
         return endpoints;
+    }
+
+    // The host's default lifetime takes over SIGINT and SIGTERM for the whole process; in a test process
+    // that belongs to the test runner.
+    private sealed class NoSignalsLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private ReceivedRequest Record(ReceivedRequest request)

@@ -28,11 +28,8 @@ public static class Program
         {
             Console.WriteLine($"Collector listening on {server.BaseUrl}, keeping uploads in {server.Store.DatabasePath}");
             Console.WriteLine($"List them with GET {server.BaseUrl}{CollectorServer.UploadsPath} (same bearer token). Ctrl+C stops.");
-            using var stop = new CancellationTokenSource();
-            Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
-            try { await Task.Delay(Timeout.Infinite, stop.Token); }
-            catch (OperationCanceledException) { }
+            // Ctrl+C or SIGTERM stops the host; the database is closed when the server is disposed.
+            await server.WaitForShutdownAsync();
         }
         return 0;
     }
@@ -44,6 +41,7 @@ public static class Program
         var options = new CollectorOptions
         {
             Token = section[nameof(CollectorOptions.Token)] ?? "",
+            HandleProcessSignals = true,
             Urls = config["urls"] ?? section[nameof(CollectorOptions.Urls)],
         };
         if (section[nameof(CollectorOptions.DatabasePath)] is { Length: > 0 } path) options.DatabasePath = path;

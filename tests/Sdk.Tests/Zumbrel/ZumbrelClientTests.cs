@@ -41,6 +41,22 @@ public sealed class ZumbrelClientTests
     }
 
     [Fact]
+    public void Initialize_ReturnsWithTheFirstCyclesUploadsAlreadyHandedToTheHttpClient()
+    {
+        using var collector = TestCollector.Start();
+        using var run = new ZumbrelRun(collector.BaseUrl);
+        run.Prefs.SetString(EventsKey, LeftoverEvent);
+        run.InitializeSdk();
+
+        Client.Initialize();
+
+        // No frame runs from here on: both requests go out on their own.
+        Assert.True(SpinWait.SpinUntil(() => collector.Server.RequestCount == 2, TimeSpan.FromSeconds(10)));
+        Assert.Single(collector.Server.Events());
+        Assert.Single(collector.Server.UserProps());
+    }
+
+    [Fact]
     public void EventsUpload_HasTheExactBody()
     {
         using var collector = TestCollector.Start();
@@ -254,7 +270,7 @@ public sealed class ZumbrelClientTests
         using var run = new ZumbrelRun(collector.BaseUrl);
         run.Start();
         run.RunUntil(() => QueueEmpty, what: "the first cycle");
-        run.Clock.Advance(TimeSpan.FromTicks(1234));
+        run.Clock.Advance(TimeSpan.FromMilliseconds(3));
         long now = run.NowMs;
         string t = now.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

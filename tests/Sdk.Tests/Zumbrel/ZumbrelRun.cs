@@ -18,6 +18,12 @@ internal sealed class ZumbrelRun : IDisposable
 {
     public static readonly DateTimeOffset DefaultStart = new(2026, 3, 1, 10, 0, 0, TimeSpan.Zero);
 
+    /// <summary>
+    /// The frame time of a run: whole milliseconds, because the fake clock's timers count whole milliseconds
+    /// and a wait that ends between two of them would be rounded away.
+    /// </summary>
+    public static readonly TimeSpan DefaultFrameTime = TimeSpan.FromMilliseconds(16);
+
     /// <summary>Real time given to the loopback collector per frame while waiting on it.</summary>
     public static readonly TimeSpan RealPace = TimeSpan.FromMilliseconds(1);
 
@@ -38,7 +44,7 @@ internal sealed class ZumbrelRun : IDisposable
         Clock = clock ?? NewClock();
         Prefs = prefsPath is null ? PreferenceStore.InMemory() : PreferenceStore.Open(prefsPath);
         Host = new EngineHost(new EngineOptions { Clock = Clock, Prefs = Prefs });
-        Runner = new HeadlessRunner(Host, Clock, frameTime);
+        Runner = new HeadlessRunner(Host, Clock, frameTime ?? DefaultFrameTime);
     }
 
     public static FakeTimeProvider NewClock(DateTimeOffset? start = null) => new(start ?? DefaultStart);
