@@ -23,6 +23,7 @@ internal sealed record GameLaunch(DesktopOptions Options, Settings Settings, Bui
         host.AddSystem(new UISystem());
         host.AddSystem(new AudioSystem(audio));
         host.AddSystem(new PhysicsSystem());
+        GameWiring.InstallAds(host);
         host.LoadSceneNow(Options.Scene);
         return host;
     }

@@ -47,6 +47,7 @@ public static class Program
             return ExitUsage;
         }
         foreach (var warning in warnings.Concat(settings.Validate())) Log.Warning(warning);
+        GameWiring.ApplySettings(settings);
 
         // raylib takes the process down when it draws without a display, so refuse before it is touched.
         if (!options.Headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

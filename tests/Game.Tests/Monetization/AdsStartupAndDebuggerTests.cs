@@ -33,7 +33,7 @@ public class AdsStartupAndDebuggerTests
     {
         const string badKey = "not-a-key";
         using var f = new AdsFixture();
-        MonetizationSettings.Current = new MonetizationSettings { AdSdkKey = badKey };
+        MonetizationSettings.Current = TestSettings.With(adSdkKey: badKey);
         f.Boot();
         f.Runner.RunSeconds(1);
 

@@ -25,7 +25,7 @@ internal sealed class GameRun : IDisposable
         // The SDK reads its endpoints when its state is made, so they are set first.
         peers.Configure();
         ResetProcess();
-        MonetizationSettings.Current = new MonetizationSettings { AnalyticsToken = token ?? LoopbackPeers.Token };
+        MonetizationSettings.Current = TestSettings.With(analyticsToken: token);
         Logs = new LogCapture();
         Clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
         Prefs = PreferenceStore.Open(prefsPath);

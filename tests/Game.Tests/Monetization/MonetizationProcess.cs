@@ -8,6 +8,6 @@ internal static class MonetizationProcess
         Inter.ResetProcessState();
         SessionAction.ResetProcessState();
         AnalyticsInitialize.ResetProcessState();
-        MonetizationSettings.Current = new MonetizationSettings();
+        MonetizationSettings.Current = TestSettings.With();
     }
 }
