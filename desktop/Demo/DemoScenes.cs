@@ -38,6 +38,7 @@ public static partial class DemoScenes
 
     private static void Build(EngineHost host)
     {
+        AddStartUpObjects();
         AddCamera(new Vector3(0f, 2f, -12f));
         AddFloor(new Vector3(0f, -1.75f, 0f), new Vector3(16f, 0.5f, 3f));
         var hookBody = AddHook("Hook", HookPosition);
