@@ -81,7 +81,7 @@ public static partial class DemoScenes
 
         var label = Element("Label", canvasObject, new Vector2(1f, 1f), new Vector2(-120f, -40f), new Vector2(360f, 56f));
         var text = label.Object.AddComponent<Text>();
-        text.Color = Rgba.White;
+        text.Color = Color.White;
         text.FontSize = 36;
         text.Alignment = TextAlignment.MiddleRight;
         text.Value = title;
@@ -104,6 +104,6 @@ public static partial class DemoScenes
         var mesh = obj.AddComponent<MeshRenderer>();
         mesh.Shape = shape;
         mesh.Size = size;
-        mesh.Material = new Engine.Render.Material(obj.Name, color);
+        mesh.Material = new Material(obj.Name, color);
     }
 }

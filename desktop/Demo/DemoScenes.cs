@@ -21,11 +21,11 @@ public static partial class DemoScenes
     public static readonly Color BodyColor = Color.FromBytes(230, 120, 40);
     public static readonly Color RopeColor = Color.FromBytes(240, 230, 200);
     public static readonly Color HookColor = Color.FromBytes(70, 70, 80);
-    public static readonly Rgba BarBackColor = Rgba.FromBytes(40, 40, 50, 230);
-    public static readonly Rgba BarFillColor = Rgba.FromBytes(80, 200, 255);
-    public static readonly Rgba ShineColor = Rgba.FromBytes(255, 255, 255, 90);
-    public static readonly Rgba TimerColor = Rgba.FromBytes(250, 210, 70);
-    public static readonly Rgba PushColor = Rgba.FromBytes(200, 90, 60);
+    public static readonly Color BarBackColor = Color.FromBytes(40, 40, 50, 230);
+    public static readonly Color BarFillColor = Color.FromBytes(80, 200, 255);
+    public static readonly Color ShineColor = Color.FromBytes(255, 255, 255, 90);
+    public static readonly Color TimerColor = Color.FromBytes(250, 210, 70);
+    public static readonly Color PushColor = Color.FromBytes(200, 90, 60);
 
     public static BuildList BuildList() => new BuildList()
         .Add(new CodeScene(SceneName, Build))
@@ -75,7 +75,7 @@ public static partial class DemoScenes
         var pushText = pushLabel.Object.AddComponent<Text>();
         pushText.Value = "Push";
         pushText.FontSize = 28;
-        pushText.Color = Rgba.White;
+        pushText.Color = Color.White;
         pushText.Alignment = TextAlignment.MiddleCenter;
         // The label must not take the press from the button beneath it.
         pushText.RaycastTarget = false;

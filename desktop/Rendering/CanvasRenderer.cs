@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using static Desktop.Rendering.RaylibSpace;
 using RlColor = Raylib_cs.Color;
 
 namespace Desktop.Rendering;
@@ -37,12 +38,6 @@ internal sealed class CanvasRenderer
         }
         GlStencil.End();
         Rlgl.DrawRenderBatchActive();
-    }
-
-    private static RlColor ToRaylib(Rgba c)
-    {
-        var (r, g, b, a) = c.ToBytes();
-        return new RlColor(r, g, b, a);
     }
 
     // UI rectangles have their origin at the bottom left; raylib's screen at the top left.

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Engine.Render;
 using Engine.UI;
 using Raylib_cs;
 

@@ -14,8 +14,11 @@ internal static class RaylibSpace
 
     public static Vector3 ToRaylib(Vector3 world) => new(world.X, world.Y, -world.Z);
 
-    public static RlColor ToRaylib(Engine.Render.Color c) =>
-        new(Engine.Render.Color.ToByte(c.R), Engine.Render.Color.ToByte(c.G), Engine.Render.Color.ToByte(c.B), Engine.Render.Color.ToByte(c.A));
+    public static RlColor ToRaylib(Engine.Render.Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
 
     /// <summary>The object-to-world matrix of a transform, in the game's world (row vectors).</summary>
     public static Matrix4x4 WorldMatrix(Transform t) =>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Render;
 using Engine.Runtime;
 using Engine.UI;
 
@@ -7,10 +8,10 @@ namespace Engine.Ads;
 /// <summary>Builds the canvases the ad layer draws on: one of its own above every scene canvas, kept across scene loads.</summary>
 internal static class AdCanvas
 {
-    public static readonly Rgba BackdropColor = new(0.06f, 0.06f, 0.09f, 0.97f);
-    public static readonly Rgba ControlColor = new(0.92f, 0.92f, 0.95f);
-    public static readonly Rgba TextColor = Rgba.White;
-    public static readonly Rgba ControlTextColor = new(0.1f, 0.1f, 0.12f);
+    public static readonly Color BackdropColor = new(0.06f, 0.06f, 0.09f, 0.97f);
+    public static readonly Color ControlColor = new(0.92f, 0.92f, 0.95f);
+    public static readonly Color TextColor = Color.White;
+    public static readonly Color ControlTextColor = new(0.1f, 0.1f, 0.12f);
     public const int TitleFontSize = 40;
     public const int BodyFontSize = 22;
 
@@ -38,7 +39,7 @@ internal static class AdCanvas
     public static SceneObject Element(SceneObject parent, string name, AdRect area) =>
         Element(parent, name, new Vector2(area.X, area.Y), new Vector2(area.X + area.Width, area.Y + area.Height));
 
-    public static Text Label(SceneObject parent, string name, AdRect area, string value, int fontSize, Rgba color)
+    public static Text Label(SceneObject parent, string name, AdRect area, string value, int fontSize, Color color)
     {
         var text = Element(parent, name, area).AddComponent<Text>();
         text.Value = value;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Render;
 using Engine.Runtime;
 using Engine.UI;
 
@@ -38,7 +39,7 @@ public sealed class AnimatorTween
     public static AnimatorTween Scale(string parameter, Vector3 whenFalse, Vector3 whenTrue, float duration, SceneObject? target = null) =>
         new() { Parameter = parameter, Property = TweenProperty.Scale, WhenFalse = new(whenFalse, 0), WhenTrue = new(whenTrue, 0), Duration = duration, Target = target };
 
-    public static AnimatorTween Color(string parameter, Rgba whenFalse, Rgba whenTrue, float duration, SceneObject? target = null) =>
+    public static AnimatorTween Color(string parameter, Color whenFalse, Color whenTrue, float duration, SceneObject? target = null) =>
         new() { Parameter = parameter, Property = TweenProperty.Color, WhenFalse = whenFalse.ToVector(), WhenTrue = whenTrue.ToVector(), Duration = duration, Target = target };
 
     public Vector4 ValueFor(bool state) => state ? WhenTrue : WhenFalse;
@@ -70,7 +71,7 @@ public sealed class AnimatorTween
                 obj.Transform.LocalScale = new Vector3(value.X, value.Y, value.Z);
                 break;
             default:
-                foreach (var g in obj.GetComponents<Graphic>()) g.Color = Rgba.FromVector(value);
+                foreach (var g in obj.GetComponents<Graphic>()) g.Color = Engine.Render.Color.FromVector(value);
                 break;
         }
     }

@@ -1,6 +1,8 @@
+using System.Numerics;
+
 namespace Engine.Render;
 
-/// <summary>An RGBA colour with channels from 0 to 1.</summary>
+/// <summary>An RGBA colour with channels from 0 to 1, used by the scene renderers and the UI alike.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
     public static readonly Color White = new(1f, 1f, 1f);
@@ -16,6 +18,14 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     /// <summary>The channel as a byte, clamped and rounded.</summary>
     public static byte ToByte(float channel) => (byte)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f);
+
+    /// <summary>All four channels as bytes, clamped and rounded (for a renderer).</summary>
+    public (byte R, byte G, byte B, byte A) ToBytes() => (ToByte(R), ToByte(G), ToByte(B), ToByte(A));
+
+    /// <summary>The channels as x, y, z, w, for blending with vector maths (tweens).</summary>
+    public Vector4 ToVector() => new(R, G, B, A);
+
+    public static Color FromVector(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
 
     public Color WithAlpha(float alpha) => this with { A = alpha };
 

@@ -1,3 +1,4 @@
+using Engine.Render;
 using Engine.Runtime;
 
 namespace Engine.UI;
@@ -16,7 +17,7 @@ public abstract class Graphic : Component
     /// <summary>The mask depth the draw walk already knows, so the getter need not climb the hierarchy; -1 outside it.</summary>
     internal int WalkMaskDepth = -1;
 
-    public Rgba Color { get; set; } = Rgba.White;
+    public Color Color { get; set; } = Color.White;
 
     /// <summary>Whether the element catches the pointer (and so blocks what lies beneath it).</summary>
     public bool RaycastTarget { get; set; } = true;

@@ -1,3 +1,5 @@
+using Engine.Render;
+
 namespace Engine.UI;
 
 /// <summary>A line (or lines) of text drawn in the element's rectangle.</summary>
@@ -5,7 +7,7 @@ public sealed class Text : Graphic
 {
     public const int DefaultFontSize = 14;
 
-    public Text() => Color = Rgba.Black;
+    public Text() => Color = Color.Black;
 
     /// <summary>The text shown.</summary>
     public string Value { get; set; } = "";

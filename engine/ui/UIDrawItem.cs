@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Render;
 using Engine.Runtime;
 
 namespace Engine.UI;
@@ -22,7 +23,7 @@ public readonly struct UIDrawItem
     /// <summary>Pixels per canvas unit of the element on each axis (canvas scale times local scales).</summary>
     public Vector2 Scale { get; init; }
 
-    public Rgba Color { get; init; }
+    public Color Color { get; init; }
 
     /// <summary>The material read from the graphic's rendering material getter for this draw.</summary>
     public Material? Material { get; init; }

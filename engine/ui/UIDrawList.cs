@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Input;
+using Engine.Render;
 using Engine.Runtime;
 
 namespace Engine.UI;
@@ -107,7 +108,7 @@ public sealed class UIDrawList
         Object = node.Object,
         ScreenRect = node.ScreenRect,
         Scale = node.Frame.Scale,
-        Color = Rgba.Clear,
+        Color = Color.Clear,
         Stencil = new UIStencil(testRef, testRef == 0 ? StencilCompare.Always : StencilCompare.Equal, write, false),
     };
 

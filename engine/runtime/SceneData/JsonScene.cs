@@ -306,6 +306,8 @@ public sealed class JsonScene : SceneDefinition
                     .Where(f => !f.IsInitOnly && !f.Name.Contains('<')).ToArray();
                 if (v.ValueKind == JsonValueKind.Array)
                 {
+                    // A read-only positional record (a colour) has no field to set: its values go to its constructor.
+                    if (fields.Length == 0 && WidestConstructor(type) is { } ctor) return Construct(v, type, ctor);
                     if (v.GetArrayLength() > fields.Length) throw Error($"{type.Name} takes at most {fields.Length} values");
                     int i = 0;
                     foreach (var item in v.EnumerateArray()) { fields[i].SetValue(instance, Convert(item, fields[i].FieldType)); i++; }
@@ -318,6 +320,22 @@ public sealed class JsonScene : SceneDefinition
                     f.SetValue(instance, Convert(prop.Value, f.FieldType));
                 }
                 return instance;
+            }
+
+            private static ConstructorInfo? WidestConstructor(Type type) =>
+                type.GetConstructors().Where(c => c.GetParameters().Length > 0).MaxBy(c => c.GetParameters().Length);
+
+            /// <summary>Array values in parameter order; parameters left out take their defaults.</summary>
+            private object Construct(JsonElement v, Type type, ConstructorInfo ctor)
+            {
+                var parameters = ctor.GetParameters();
+                int required = parameters.Count(p => !p.HasDefaultValue);
+                int count = v.GetArrayLength();
+                if (count < required || count > parameters.Length) throw Error($"{type.Name} takes {required} to {parameters.Length} values, got {count}");
+                var args = new object?[parameters.Length];
+                for (int i = 0; i < parameters.Length; i++)
+                    args[i] = i < count ? Convert(v[i], parameters[i].ParameterType) : parameters[i].DefaultValue;
+                return ctor.Invoke(args);
             }
 
             private object Resolve(string key, JsonElement v, Type type)

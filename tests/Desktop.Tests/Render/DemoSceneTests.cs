@@ -2,6 +2,7 @@ using System.Numerics;
 using Desktop.Demo;
 using Engine.Audio;
 using Engine.Physics;
+using Engine.Render;
 using Engine.Rope;
 using Engine.Runtime;
 using Engine.UI;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Anim;
+using Engine.Render;
 using Engine.Runtime;
 using Engine.Tests.UI;
 using Engine.UI;
@@ -104,15 +105,15 @@ public class AnimatorTests
             var glow = UITestRig.MakeImage("Glow", card.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(220, 320));
             var animator = card.Object.AddComponent<Animator>();
             animator.AddTween(AnimatorTween.Scale("Act", Vector3.One, new Vector3(0.6f, 0.6f, 1f), 0.3f));
-            animator.AddTween(AnimatorTween.Color("Act", Rgba.White, new Rgba(1, 1, 1, 0), 0.3f, glow.Object));
+            animator.AddTween(AnimatorTween.Color("Act", Color.White, new Color(1, 1, 1, 0), 0.3f, glow.Object));
             animator.AddTween(AnimatorTween.Scale("Other", Vector3.One, new Vector3(3, 3, 3), 0.3f));
         });
         var animator = rig.Find<Animator>("Card");
         animator.SetBool("Act", true);
         rig.Runner.RunSeconds(0.35);
         Assert.Equal(new Vector3(0.6f, 0.6f, 1f), animator.Transform.LocalScale);
-        Assert.Equal(new Rgba(1, 1, 1, 0), rig.Find<Image>("Glow").Color);
-        Assert.Equal(Rgba.White, rig.Find<Image>("Card").Color);
+        Assert.Equal(new Color(1, 1, 1, 0), rig.Find<Image>("Glow").Color);
+        Assert.Equal(Color.White, rig.Find<Image>("Card").Color);
         // The scaled card is drawn smaller about its pivot.
         Assert.Equal(new UIRect(580, 270, 120, 180), rig.Find<RectTransform>("Card").ScreenRect);
     }
@@ -136,7 +137,7 @@ public class AnimatorTests
             var canvas = UITestRig.MakeCanvas();
             var glow = UITestRig.MakeImage(glowName, canvas.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(10, 10));
             var animator = new SceneObject("Driver").AddComponent<Animator>();
-            animator.AddTween(AnimatorTween.Color("On", Rgba.White, Rgba.Black, 1f, glow.Object));
+            animator.AddTween(AnimatorTween.Color("On", Color.White, Color.Black, 1f, glow.Object));
         });
         var animator = rig.Find<Animator>("Driver");
         animator.SetBool("On", true);

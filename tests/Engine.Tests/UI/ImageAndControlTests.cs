@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Render;
 using Engine.Runtime;
 using Engine.UI;
 
@@ -165,7 +166,7 @@ public class ImageAndControlTests
             var bar = UITestRig.MakeImage("Bar", hud.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(200, 20));
             bar.Type = ImageType.Filled;
             bar.FillAmount = 0.7f;
-            bar.Color = new Rgba(1, 0, 0);
+            bar.Color = new Color(1, 0, 0);
             bar.Sprite = new Sprite("bar");
             var label = UITestRig.MakeElement("Label", bar.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(200, 20));
             var text = label.Object.AddComponent<Text>();
@@ -184,7 +185,7 @@ public class ImageAndControlTests
 
         var bar = list.Items[1];
         Assert.Equal((UIDrawKind.Image, 0.7f, "bar"), (bar.Kind, bar.FillAmount, bar.Sprite!.Name));
-        Assert.Equal(new Rgba(1, 0, 0), bar.Color);
+        Assert.Equal(new Color(1, 0, 0), bar.Color);
         var label = list.Items[2];
         Assert.Equal((UIDrawKind.Text, "7/10m", 40f, TextAlignment.MiddleCenter), (label.Kind, label.Text, label.FontPixelSize, label.Alignment));
         Assert.Equal(new UIRect(1080, 700, 400, 40), label.ScreenRect);

@@ -1,4 +1,4 @@
-namespace Engine.UI;
+namespace Engine.Render;
 
 /// <summary>Stencil comparison functions, numbered as graphics APIs number them (6 is not-equal).</summary>
 public enum StencilCompare
