@@ -122,8 +122,12 @@ public class GameEventsAndSessionTests
             "tutorial_step_completed {\"step \":1}",
             "tutorial_completed {}",
         ], received);
-        foreach (var name in new[] { "level_completed", "rewarded_started", "tutorial_step_completed", "tutorial_completed" })
-            Assert.Contains($"Event sended with name ({name})", run.Logs.Infos);
+        foreach (var name in new[]
+                 {
+                     "level_completed", "level_failed", "level_restart", "rewarded_started", "rewarded_completed",
+                     "inter_started", "inter_completed", "tutorial_started", "tutorial_step_completed", "tutorial_completed",
+                 })
+            Assert.Equal(1, run.Logs.Count(LogLevel.Info, $"Event sended with name ({name})"));
     }
 
     [Fact]
