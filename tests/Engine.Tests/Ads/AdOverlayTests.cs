@@ -201,6 +201,53 @@ public class AdOverlayTests
     }
 
     [Fact]
+    public void Close_FromAnotherThread_ReachesHiddenHandlersOnTheMainThread()
+    {
+        using var f = new AdLayerFixture();
+        f.StartLayer();
+        f.LoadAndWait(f.Ads.Interstitials, AdLayerFixture.InterUnit);
+        var overlay = f.ShowAndDisplay(f.Ads.Interstitials, AdLayerFixture.InterUnit);
+        f.Runner.RunSeconds(AdMediationOptions.DefaultInterstitialSeconds);
+        int mainThread = Environment.CurrentManagedThreadId;
+        var threads = new List<int>();
+        f.Ads.Interstitials.Hidden.Add((_, _) => threads.Add(Environment.CurrentManagedThreadId));
+
+        var other = new Thread(() => overlay.Close());
+        other.Start();
+        other.Join();
+        Assert.Empty(threads);
+        f.Runner.RunFrame();
+
+        Assert.Equal([mainThread], threads);
+        Assert.Null(f.Ads.Overlay);
+    }
+
+    [Fact]
+    public void TwoRecordHandlersOfADestroyedComponent_AreNeverCalled()
+    {
+        using var f = new AdLayerFixture(new AdMediationOptions { RewardedSeconds = 1 });
+        f.StartLayer();
+        var listener = new SceneObject("listener").AddComponent<LoadListener>();
+        var survivor = new SceneObject("survivor").AddComponent<LoadListener>();
+        foreach (var l in new[] { listener, survivor })
+        {
+            f.Ads.RewardedAds.RewardReceived.Add(l.OnReward);
+            f.Ads.RewardedAds.DisplayFailed.Add(l.OnDisplayFailed);
+        }
+        f.Ads.RewardedAds.RewardReceived.Add((_, _, _) => listener.Calls++, listener);
+
+        listener.Object.Destroy();
+        f.LoadAndWait(f.Ads.RewardedAds, AdLayerFixture.RewardedUnit);
+        f.ShowAndDisplay(f.Ads.RewardedAds, AdLayerFixture.RewardedUnit);
+        f.Runner.RunSeconds(2);
+        f.Ads.RewardedAds.Show(AdLayerFixture.RewardedUnit); // over the open ad: fails to display
+        f.Runner.RunFrame();
+
+        Assert.Equal(0, listener.Calls);
+        Assert.Equal(2, survivor.Calls);
+    }
+
+    [Fact]
     public void UnitIdsAndKey_StayOutOfTheLog_ThroughAFullRun()
     {
         using var f = new AdLayerFixture();
@@ -225,5 +272,7 @@ public class AdOverlayTests
     {
         public int Calls;
         public void OnLoaded(string adUnitId, AdInfo info) => Calls++;
+        public void OnReward(string adUnitId, AdReward reward, AdInfo info) => Calls++;
+        public void OnDisplayFailed(string adUnitId, AdError error, AdInfo info) => Calls++;
     }
 }
