@@ -138,11 +138,13 @@ public class GameEventsAndSessionTests
         GameRunReset();
         bool callerWentOn = false;
 
+        OrvaneAppEventsSender.LevelStarted_event(2);
         OrvaneAppEventsSender.LevelFailed_event(2);
         OrvaneAppEventsSender.TutorialStarted_event();
         callerWentOn = true;
 
         Assert.True(callerWentOn);
+        Assert.Contains(logs.Errors, e => e.StartsWith("Event (level_started) was not sent: "));
         Assert.Contains(logs.Errors, e => e.StartsWith("Event (level_failed) was not sent: "));
         Assert.Contains(logs.Errors, e => e.StartsWith("Event (tutorial_started) was not sent: "));
         Assert.DoesNotContain(logs.Infos, l => l.StartsWith("Event sended with name ("));
@@ -225,6 +227,7 @@ public class GameEventsAndSessionTests
         Assert.False(SessionAction.HasRun);
         Assert.False(SessionAction.HasStarted);
         Assert.Contains("The analytics token is not 32 ASCII letters and digits; the analytics SDK was not initialised.", run.Logs.Errors);
+        Assert.Equal(1, run.Logs.Count(LogLevel.Info, "1213"));
         if (token.Length > 0) Assert.DoesNotContain(run.Logs.Entries, e => e.Message.Contains(token));
         Assert.Equal(0, peers.Collector.RequestCount);
         Assert.False(run.Prefs.HasKey(FirstSession));
