@@ -169,17 +169,8 @@ public class AdOverlayTests
         f.StartLayer();
         f.LoadAndWait(f.Ads.Interstitials, AdLayerFixture.InterUnit);
         var overlay = f.ShowAndDisplay(f.Ads.Interstitials, AdLayerFixture.InterUnit);
-        int mainThread = Environment.CurrentManagedThreadId;
-        var threads = new List<int>();
-        f.Ads.Interstitials.Clicked.Add((_, _) => threads.Add(Environment.CurrentManagedThreadId));
 
-        var other = new Thread(() => overlay.Click());
-        other.Start();
-        other.Join();
-        Assert.Empty(threads);
-        f.Runner.RunFrame();
-
-        Assert.Equal([mainThread], threads);
+        AssertActionFromAnotherThreadReachesTheMainThread(f, f.Ads.Interstitials.Clicked, () => overlay.Click());
     }
 
     [Fact]
@@ -208,17 +199,8 @@ public class AdOverlayTests
         f.LoadAndWait(f.Ads.Interstitials, AdLayerFixture.InterUnit);
         var overlay = f.ShowAndDisplay(f.Ads.Interstitials, AdLayerFixture.InterUnit);
         f.Runner.RunSeconds(AdMediationOptions.DefaultInterstitialSeconds);
-        int mainThread = Environment.CurrentManagedThreadId;
-        var threads = new List<int>();
-        f.Ads.Interstitials.Hidden.Add((_, _) => threads.Add(Environment.CurrentManagedThreadId));
 
-        var other = new Thread(() => overlay.Close());
-        other.Start();
-        other.Join();
-        Assert.Empty(threads);
-        f.Runner.RunFrame();
-
-        Assert.Equal([mainThread], threads);
+        AssertActionFromAnotherThreadReachesTheMainThread(f, f.Ads.Interstitials.Hidden, () => overlay.Close());
         Assert.Null(f.Ads.Overlay);
     }
 
@@ -266,6 +248,22 @@ public class AdOverlayTests
         Assert.Contains(f.Logs.Errors, e => e.Contains("handler fault"));
         Assert.DoesNotContain(f.Logs.Entries, e =>
             e.Message.Contains(AdLayerFixture.Key) || e.Message.Contains(AdLayerFixture.InterUnit) || e.Message.Contains(AdLayerFixture.RewardedUnit));
+    }
+
+    /// <summary>An overlay action taken on another thread reaches the event's handler only in the next frame, on the main thread.</summary>
+    private static void AssertActionFromAnotherThreadReachesTheMainThread(AdLayerFixture f, AdEvent<AdInfo> adEvent, Action action)
+    {
+        int mainThread = Environment.CurrentManagedThreadId;
+        var threads = new List<int>();
+        adEvent.Add((_, _) => threads.Add(Environment.CurrentManagedThreadId));
+
+        var other = new Thread(() => action());
+        other.Start();
+        other.Join();
+        Assert.Empty(threads);
+        f.Runner.RunFrame();
+
+        Assert.Equal([mainThread], threads);
     }
 
     private sealed class LoadListener : Component
