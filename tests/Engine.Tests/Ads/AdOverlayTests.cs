@@ -169,17 +169,8 @@ public class AdOverlayTests
         f.StartLayer();
         f.LoadAndWait(f.Ads.Interstitials, AdLayerFixture.InterUnit);
         var overlay = f.ShowAndDisplay(f.Ads.Interstitials, AdLayerFixture.InterUnit);
-        int mainThread = Environment.CurrentManagedThreadId;
-        var threads = new List<int>();
-        f.Ads.Interstitials.Clicked.Add((_, _) => threads.Add(Environment.CurrentManagedThreadId));
 
-        var other = new Thread(() => overlay.Click());
-        other.Start();
-        other.Join();
-        Assert.Empty(threads);
-        f.Runner.RunFrame();
-
-        Assert.Equal([mainThread], threads);
+        AssertActionFromAnotherThreadReachesTheMainThread(f, f.Ads.Interstitials.Clicked, () => overlay.Click());
     }
 
     [Fact]
@@ -198,6 +189,44 @@ public class AdOverlayTests
 
         Assert.Equal(0, listener.Calls);
         Assert.Equal(1, survivor.Calls);
+    }
+
+    [Fact]
+    public void Close_FromAnotherThread_ReachesHiddenHandlersOnTheMainThread()
+    {
+        using var f = new AdLayerFixture();
+        f.StartLayer();
+        f.LoadAndWait(f.Ads.Interstitials, AdLayerFixture.InterUnit);
+        var overlay = f.ShowAndDisplay(f.Ads.Interstitials, AdLayerFixture.InterUnit);
+        f.Runner.RunSeconds(AdMediationOptions.DefaultInterstitialSeconds);
+
+        AssertActionFromAnotherThreadReachesTheMainThread(f, f.Ads.Interstitials.Hidden, () => overlay.Close());
+        Assert.Null(f.Ads.Overlay);
+    }
+
+    [Fact]
+    public void TwoRecordHandlersOfADestroyedComponent_AreNeverCalled()
+    {
+        using var f = new AdLayerFixture(new AdMediationOptions { RewardedSeconds = 1 });
+        f.StartLayer();
+        var listener = new SceneObject("listener").AddComponent<LoadListener>();
+        var survivor = new SceneObject("survivor").AddComponent<LoadListener>();
+        foreach (var l in new[] { listener, survivor })
+        {
+            f.Ads.RewardedAds.RewardReceived.Add(l.OnReward);
+            f.Ads.RewardedAds.DisplayFailed.Add(l.OnDisplayFailed);
+        }
+        f.Ads.RewardedAds.RewardReceived.Add((_, _, _) => listener.Calls++, listener);
+
+        listener.Object.Destroy();
+        f.LoadAndWait(f.Ads.RewardedAds, AdLayerFixture.RewardedUnit);
+        f.ShowAndDisplay(f.Ads.RewardedAds, AdLayerFixture.RewardedUnit);
+        f.Runner.RunSeconds(2);
+        f.Ads.RewardedAds.Show(AdLayerFixture.RewardedUnit); // over the open ad: fails to display
+        f.Runner.RunFrame();
+
+        Assert.Equal(0, listener.Calls);
+        Assert.Equal(2, survivor.Calls);
     }
 
     [Fact]
@@ -221,9 +250,27 @@ public class AdOverlayTests
             e.Message.Contains(AdLayerFixture.Key) || e.Message.Contains(AdLayerFixture.InterUnit) || e.Message.Contains(AdLayerFixture.RewardedUnit));
     }
 
+    /// <summary>An overlay action taken on another thread reaches the event's handler only in the next frame, on the main thread.</summary>
+    private static void AssertActionFromAnotherThreadReachesTheMainThread(AdLayerFixture f, AdEvent<AdInfo> adEvent, Action action)
+    {
+        int mainThread = Environment.CurrentManagedThreadId;
+        var threads = new List<int>();
+        adEvent.Add((_, _) => threads.Add(Environment.CurrentManagedThreadId));
+
+        var other = new Thread(() => action());
+        other.Start();
+        other.Join();
+        Assert.Empty(threads);
+        f.Runner.RunFrame();
+
+        Assert.Equal([mainThread], threads);
+    }
+
     private sealed class LoadListener : Component
     {
         public int Calls;
         public void OnLoaded(string adUnitId, AdInfo info) => Calls++;
+        public void OnReward(string adUnitId, AdReward reward, AdInfo info) => Calls++;
+        public void OnDisplayFailed(string adUnitId, AdError error, AdInfo info) => Calls++;
     }
 }

@@ -100,6 +100,24 @@ public class AdsStartupAndDebuggerTests
     }
 
     [Fact]
+    public void APress_FiresInTheFrameItsHeldTimeReachesExactlyFiveSeconds()
+    {
+        using var f = new AdsFixture();
+        f.Boot();
+        // Quarter-second frames add up to exactly 5.0 s after 20 frames.
+        f.Runner.FrameTime = TimeSpan.FromMilliseconds(250);
+        var press = new SceneObject("Logo").AddComponent<AdsDebugger>();
+        f.Runner.RunFrame();
+
+        press.PointerDown();
+        f.Runner.RunFrames(19);
+        Assert.DoesNotContain("Debugger", f.Logs.Infos);
+        f.Runner.RunFrame();
+
+        Assert.Equal(1, f.Logs.Count(LogLevel.Info, "Debugger"));
+    }
+
+    [Fact]
     public void TwoPressesBeforeTheSdkCompletes_OpenTheDebuggerTwice_AndTheStartLogIsWrittenOnce()
     {
         using var f = new AdsFixture(new AdMediationOptions { InitializationDelaySeconds = 15 });

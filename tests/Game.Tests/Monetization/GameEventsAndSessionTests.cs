@@ -122,8 +122,12 @@ public class GameEventsAndSessionTests
             "tutorial_step_completed {\"step \":1}",
             "tutorial_completed {}",
         ], received);
-        foreach (var name in new[] { "level_completed", "rewarded_started", "tutorial_step_completed", "tutorial_completed" })
-            Assert.Contains($"Event sended with name ({name})", run.Logs.Infos);
+        foreach (var name in new[]
+                 {
+                     "level_completed", "level_failed", "level_restart", "rewarded_started", "rewarded_completed",
+                     "inter_started", "inter_completed", "tutorial_started", "tutorial_step_completed", "tutorial_completed",
+                 })
+            Assert.Equal(1, run.Logs.Count(LogLevel.Info, $"Event sended with name ({name})"));
     }
 
     [Fact]
@@ -134,11 +138,13 @@ public class GameEventsAndSessionTests
         GameRunReset();
         bool callerWentOn = false;
 
+        OrvaneAppEventsSender.LevelStarted_event(2);
         OrvaneAppEventsSender.LevelFailed_event(2);
         OrvaneAppEventsSender.TutorialStarted_event();
         callerWentOn = true;
 
         Assert.True(callerWentOn);
+        Assert.Contains(logs.Errors, e => e.StartsWith("Event (level_started) was not sent: "));
         Assert.Contains(logs.Errors, e => e.StartsWith("Event (level_failed) was not sent: "));
         Assert.Contains(logs.Errors, e => e.StartsWith("Event (tutorial_started) was not sent: "));
         Assert.DoesNotContain(logs.Infos, l => l.StartsWith("Event sended with name ("));
@@ -221,6 +227,7 @@ public class GameEventsAndSessionTests
         Assert.False(SessionAction.HasRun);
         Assert.False(SessionAction.HasStarted);
         Assert.Contains("The analytics token is not 32 ASCII letters and digits; the analytics SDK was not initialised.", run.Logs.Errors);
+        Assert.Equal(1, run.Logs.Count(LogLevel.Info, "1213"));
         if (token.Length > 0) Assert.DoesNotContain(run.Logs.Entries, e => e.Message.Contains(token));
         Assert.Equal(0, peers.Collector.RequestCount);
         Assert.False(run.Prefs.HasKey(FirstSession));

@@ -120,6 +120,8 @@ public class InterTests
         // One load right after the show request, one answering the display failure.
         Assert.Equal(loadsBefore + 2, f.Interstitial(AdActivityKind.LoadRequested).Count);
         Assert.DoesNotContain(f.Logs.Infos, l => l.StartsWith("Event sended with name ("));
+        // Without a session a report would show as an error: there is none.
+        Assert.Empty(f.Logs.Errors);
     }
 
     [Fact]
@@ -149,6 +151,7 @@ public class InterTests
         f.Boot();
         var first = Inter._instance!;
         int loadedHandlers = f.Ads.Interstitials.Loaded.Count;
+        var handlers = HandlerCounts(f.Ads.Interstitials);
         int loads = f.Interstitial(AdActivityKind.LoadRequested).Count;
 
         var second = new SceneObject("Inter copy").AddComponent<Inter>();
@@ -157,6 +160,7 @@ public class InterTests
         Assert.Same(first, Inter._instance);
         Assert.False(SceneObject.IsAlive(second.Object));
         Assert.Equal(loadedHandlers, f.Ads.Interstitials.Loaded.Count);
+        Assert.Equal(handlers, HandlerCounts(f.Ads.Interstitials));
         Assert.Equal(loads, f.Interstitial(AdActivityKind.LoadRequested).Count);
     }
 
@@ -176,6 +180,36 @@ public class InterTests
     }
 
     [Fact]
+    public void AShownAdOfADestroyedService_ReportsNothing_AndItsFailureAndCloseLoadNothing()
+    {
+        using var f = new AdsFixture();
+        f.Boot();
+        f.Runner.RunSeconds(1);
+        var inter = Inter._instance!;
+        inter.SetNewTry();
+        inter.SetNewTry();
+        inter.Object.Destroy();
+        int loads = f.Interstitial(AdActivityKind.LoadRequested).Count;
+        f.Logs.Clear();
+
+        f.Runner.RunFrame();
+        var overlay = Assert.IsType<AdOverlay>(f.Ads.Overlay);
+        Assert.True(overlay.IsDisplayed);
+        Assert.True(overlay.Click());
+        // A second show while the first is up fails to display.
+        f.Ads.Interstitials.Show(AdsFixture.InterUnit);
+        f.Runner.RunSeconds(AdMediationOptions.DefaultInterstitialSeconds);
+        Assert.True(overlay.Close());
+        f.Runner.RunSeconds(1);
+
+        // A live service would report the display and the click and load after the failure and the close.
+        Assert.Single(f.Interstitial(AdActivityKind.DisplayFailed));
+        Assert.Single(f.Interstitial(AdActivityKind.Hidden));
+        Assert.Equal(loads, f.Interstitial(AdActivityKind.LoadRequested).Count);
+        Assert.Empty(f.Logs.Entries);
+    }
+
+    [Fact]
     public void ACopyStartedAfterTheServiceWasDestroyed_BecomesTheService()
     {
         using var f = new AdsFixture();
@@ -186,7 +220,21 @@ public class InterTests
         Assert.Same(next, Inter._instance);
     }
 
+    [Fact]
+    public void Start_SubscribesTheSixInterstitialEvents_AndNotRevenuePaid()
+    {
+        using var f = new AdsFixture();
+        f.Boot();
+
+        // Loaded, load failed, displayed, clicked, hidden, display failed, revenue paid, reward received.
+        Assert.Equal([1, 1, 1, 1, 1, 1, 0, 0], HandlerCounts(f.Ads.Interstitials));
+        Assert.Equal([0, 0, 0, 0, 0, 0, 0, 0], HandlerCounts(f.Ads.RewardedAds));
+    }
+
     private static string InterUnitOf(AdActivity a) => a.AdUnitId!;
+
+    private static int[] HandlerCounts(AdChannel c) =>
+        [c.Loaded.Count, c.LoadFailed.Count, c.Displayed.Count, c.Clicked.Count, c.Hidden.Count, c.DisplayFailed.Count, c.RevenuePaid.Count, c.RewardReceived.Count];
 
     /// <summary>For each load failure, the time until the next load request.</summary>
     private static List<double> RetryDelays(AdsFixture f)
