@@ -2,6 +2,7 @@ using Collector;
 using Engine.Runtime;
 using OrvaneSdk.Zumbrel;
 using Sdk.Tests.Collector;
+using Sdk.Tests.Support;
 using static Sdk.Tests.Zumbrel.CollectorUploads;
 using Client = OrvaneSdk.Zumbrel.Zumbrel;
 
@@ -97,6 +98,24 @@ public sealed class ZumbrelClientTests
         Assert.Contains($"\"__geo_city__\":\"{ZumbrelRun.GeoCity}\",\"__geo_country__\":\"{ZumbrelRun.GeoCountry}\"", request.BodyText);
         Assert.Contains($"\"idfa\":\"{ZumbrelRun.AdvertisingId}\"", request.BodyText);
         Assert.Empty(collector.Server.Events());
+    }
+
+    [Fact]
+    public void FailedGeolocation_SendsNullGeoProperties_AndTheUploadStillGoesOut()
+    {
+        using var collector = TestCollector.Start();
+        using var run = new ZumbrelRun(collector.BaseUrl, geolocationReply: ScriptedReply.Empty(500));
+        run.InitializeSdk();
+        long t = run.NowMs;
+
+        Client.Initialize();
+        run.RunUntil(() => QueueEmpty, what: "the accepted user-properties upload");
+
+        var request = collector.Server.UserProps().Single();
+        Assert.Equal("{" + DefaultArgs() + $",\"user_properties\":{{\"__last_session__\":{t}," + ReservedProperties() + "}}",
+            request.BodyText);
+        Assert.EndsWith("\"__geo_city__\":null,\"__geo_country__\":null}}", request.BodyText);
+        Assert.Equal(200, request.AnsweredStatus);
     }
 
     [Fact]
