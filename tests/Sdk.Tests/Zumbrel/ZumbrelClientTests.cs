@@ -119,6 +119,26 @@ public sealed class ZumbrelClientTests
     }
 
     [Fact]
+    public void Cycle_BuildsAndHandsOverTheEventsUpload_BeforeTheUserPropertiesUpload()
+    {
+        using var collector = TestCollector.Start();
+        using var run = new ZumbrelRun(collector.BaseUrl);
+        run.Prefs.SetString(EventsKey, LeftoverEvent);
+        // The advertising-id service has no id at the SDK's start nor for the first body the cycle builds, and
+        // one from then on: the body built second carries it, whichever request reaches the collector first.
+        int lookups = 0;
+        new ScriptedDevice { AdvertisingId = () => ++lookups <= 2 ? null : ZumbrelRun.AdvertisingId }.Install();
+        run.InitializeSdk();
+
+        Client.Initialize();
+        run.RunUntil(() => QueueEmpty, what: "the first cycle");
+
+        Assert.Equal(3, lookups);
+        Assert.Contains("\"idfa\":null,", collector.Server.Events().Single().BodyText);
+        Assert.Contains($"\"idfa\":\"{ZumbrelRun.AdvertisingId}\",", collector.Server.UserProps().Single().BodyText);
+    }
+
+    [Fact]
     public void EventTrackedWhileAnUploadIsInFlight_StaysQueued_AndGoesAloneInTheNextCycle()
     {
         using var collector = TestCollector.Start();
