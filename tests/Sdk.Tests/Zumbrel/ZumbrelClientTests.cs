@@ -361,6 +361,25 @@ public sealed class ZumbrelClientTests
     }
 
     [Fact]
+    public void TrackingOnAnUnstartedClient_WithTheSdkUp_Throws_AndLeavesTheCountersAndPropertiesUnchanged()
+    {
+        using var collector = TestCollector.Start();
+        using var run = new ZumbrelRun(collector.BaseUrl);
+        run.InitializeSdk();
+
+        Assert.ThrowsAny<Exception>(() => Client.TrackEvent("level_started", NoParams));
+        Assert.ThrowsAny<Exception>(() => Client.SetUserProperty("__last_session__", 1L));
+        run.RunSeconds(1);
+
+        Assert.Empty(OrvaneSdk.Core.Orvane.UserProps.EventCounters!);
+        Assert.Empty(OrvaneSdk.Core.Orvane.UserProps.UserProperties!);
+        Assert.False(run.Prefs.HasKey("@ORVANE_SDK/EVENT_COUNTERS"));
+        Assert.False(run.Prefs.HasKey("@ORVANE_SDK/USER_PROPERTIES"));
+        Assert.Null(ZumbrelStorage.Events);
+        Assert.Empty(collector.Server.Requests);
+    }
+
+    [Fact]
     public void SecondInitialize_WarnsAndStartsNoSecondLoop()
     {
         using var collector = TestCollector.Start();
