@@ -40,7 +40,8 @@ public static class Orvane
     /// Initialises the SDK: loads the user properties, collects the device properties and ends when the
     /// geolocation lookup has ended. A call while initialising or after success only warns.
     /// </summary>
-    public static async Task Initialize(string token)
+    /// <param name="token">The analytics token, stored as given: an empty or absent token is accepted too.</param>
+    public static async Task Initialize(string? token)
     {
         if (_isInitialized)
         {

@@ -188,7 +188,7 @@ public sealed class OrvaneTests : IDisposable
     [InlineData(null)]
     public void EmptyOrAbsentToken_IsAcceptedAndStored(string? token)
     {
-        Orvane.Initialize(token!).Forget();
+        Orvane.Initialize(token).Forget();
         RunUntilInitialized();
 
         Assert.Equal(token, Orvane.Token);

@@ -53,6 +53,11 @@ public sealed class ZumbrelApiTests
 
     [Theory]
     [InlineData("__app_version__")]
+    [InlineData("__device_type__")]
+    [InlineData("__device_vendor__")]
+    [InlineData("__device_country__")]
+    [InlineData("__device_locale__")]
+    [InlineData("__os_version__")]
     [InlineData("__geo_city__")]
     [InlineData("__geo_country__")]
     public void UserProps_ReservedName_FailsWithoutSendingAnything(string name)

@@ -2,6 +2,7 @@ using Collector;
 using Engine.Runtime;
 using OrvaneSdk.Zumbrel;
 using Sdk.Tests.Collector;
+using Sdk.Tests.Support;
 using static Sdk.Tests.Zumbrel.CollectorUploads;
 using Client = OrvaneSdk.Zumbrel.Zumbrel;
 
@@ -97,6 +98,44 @@ public sealed class ZumbrelClientTests
         Assert.Contains($"\"__geo_city__\":\"{ZumbrelRun.GeoCity}\",\"__geo_country__\":\"{ZumbrelRun.GeoCountry}\"", request.BodyText);
         Assert.Contains($"\"idfa\":\"{ZumbrelRun.AdvertisingId}\"", request.BodyText);
         Assert.Empty(collector.Server.Events());
+    }
+
+    [Fact]
+    public void FailedGeolocation_SendsNullGeoProperties_AndTheUploadStillGoesOut()
+    {
+        using var collector = TestCollector.Start();
+        using var run = new ZumbrelRun(collector.BaseUrl, geolocationReply: ScriptedReply.Empty(500));
+        run.InitializeSdk();
+        long t = run.NowMs;
+
+        Client.Initialize();
+        run.RunUntil(() => QueueEmpty, what: "the accepted user-properties upload");
+
+        var request = collector.Server.UserProps().Single();
+        Assert.Equal("{" + DefaultArgs() + $",\"user_properties\":{{\"__last_session__\":{t}," + ReservedProperties() + "}}",
+            request.BodyText);
+        Assert.EndsWith("\"__geo_city__\":null,\"__geo_country__\":null}}", request.BodyText);
+        Assert.Equal(200, request.AnsweredStatus);
+    }
+
+    [Fact]
+    public void Cycle_BuildsAndHandsOverTheEventsUpload_BeforeTheUserPropertiesUpload()
+    {
+        using var collector = TestCollector.Start();
+        using var run = new ZumbrelRun(collector.BaseUrl);
+        run.Prefs.SetString(EventsKey, LeftoverEvent);
+        // The advertising-id service has no id at the SDK's start nor for the first body the cycle builds, and
+        // one from then on: the body built second carries it, whichever request reaches the collector first.
+        int lookups = 0;
+        new ScriptedDevice { AdvertisingId = () => ++lookups <= 2 ? null : ZumbrelRun.AdvertisingId }.Install();
+        run.InitializeSdk();
+
+        Client.Initialize();
+        run.RunUntil(() => QueueEmpty, what: "the first cycle");
+
+        Assert.Equal(3, lookups);
+        Assert.Contains("\"idfa\":null,", collector.Server.Events().Single().BodyText);
+        Assert.Contains($"\"idfa\":\"{ZumbrelRun.AdvertisingId}\",", collector.Server.UserProps().Single().BodyText);
     }
 
     [Fact]
@@ -319,6 +358,25 @@ public sealed class ZumbrelClientTests
         run.InitializeSdk();
         Client.Initialize();
         run.RunUntil(() => collector.Server.UserProps().Count == 1, what: "the first cycle");
+    }
+
+    [Fact]
+    public void TrackingOnAnUnstartedClient_WithTheSdkUp_Throws_AndLeavesTheCountersAndPropertiesUnchanged()
+    {
+        using var collector = TestCollector.Start();
+        using var run = new ZumbrelRun(collector.BaseUrl);
+        run.InitializeSdk();
+
+        Assert.ThrowsAny<Exception>(() => Client.TrackEvent("level_started", NoParams));
+        Assert.ThrowsAny<Exception>(() => Client.SetUserProperty("__last_session__", 1L));
+        run.RunSeconds(1);
+
+        Assert.Empty(OrvaneSdk.Core.Orvane.UserProps.EventCounters!);
+        Assert.Empty(OrvaneSdk.Core.Orvane.UserProps.UserProperties!);
+        Assert.False(run.Prefs.HasKey("@ORVANE_SDK/EVENT_COUNTERS"));
+        Assert.False(run.Prefs.HasKey("@ORVANE_SDK/USER_PROPERTIES"));
+        Assert.Null(ZumbrelStorage.Events);
+        Assert.Empty(collector.Server.Requests);
     }
 
     [Fact]

@@ -31,12 +31,15 @@ internal sealed class ZumbrelRun : IDisposable
     public const string GeoCity = "Berlin";
     public const string AdvertisingId = "38400000-8cf0-11bd-b23e-10b96e40000d";
 
-    private readonly LoopbackHttpServer _geolocation =
-        new(_ => ScriptedReply.Json($$"""{"countryCode":"{{GeoCountry}}","city":"{{GeoCity}}"}"""));
+    private readonly LoopbackHttpServer _geolocation;
     private bool _disposed;
 
-    public ZumbrelRun(string? collectorUrl, string? prefsPath = null, FakeTimeProvider? clock = null, TimeSpan? frameTime = null)
+    /// <param name="geolocationReply">What the geolocation service answers; by default <see cref="GeoCountry"/> and <see cref="GeoCity"/>.</param>
+    public ZumbrelRun(string? collectorUrl, string? prefsPath = null, FakeTimeProvider? clock = null, TimeSpan? frameTime = null,
+                      ScriptedReply? geolocationReply = null)
     {
+        var geoReply = geolocationReply ?? ScriptedReply.Json($$"""{"countryCode":"{{GeoCountry}}","city":"{{GeoCity}}"}""");
+        _geolocation = new LoopbackHttpServer(_ => geoReply);
         new ScriptedDevice { AdvertisingId = () => AdvertisingId }.Install();
         OrvaneSettings.GeolocationEndpoint = _geolocation.BaseUrl + "/json";
         ResetSdk();
