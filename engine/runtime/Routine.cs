@@ -69,6 +69,8 @@ public sealed class Routine
                 Stop();
                 return;
             }
+            // The step may have stopped this routine (StopAllRoutines, or its object destroyed).
+            if (!IsRunning) return;
             if (!more)
             {
                 _stack.Pop();

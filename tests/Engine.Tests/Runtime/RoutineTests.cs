@@ -68,6 +68,41 @@ public class RoutineTests
         Assert.Equal(["tick0", "tick0", "tick1", "tick1", "tick2"], w.Steps.Select(s => s.Step));
     }
 
+    private sealed class SelfStopper : Component
+    {
+        public int Steps;
+        public IEnumerator StopAtOnce()
+        {
+            Steps++;
+            StopAllRoutines();
+            yield break;
+        }
+
+        public IEnumerator StopLater()
+        {
+            Steps++;
+            yield return null;
+            Steps++;
+            StopAllRoutines();
+            Steps++;
+        }
+    }
+
+    [Fact]
+    public void RoutineThatStopsItself_EndsQuietly_InsideTheLaunchAndInAFrame()
+    {
+        using var t = new TestHost(("Main", _ => { }));
+        var s = new SceneObject("s").AddComponent<SelfStopper>();
+        using var log = new LogCapture();
+        var first = s.StartRoutine(s.StopAtOnce());
+        var second = s.StartRoutine(s.StopLater());
+        t.Runner.RunFrames(3);
+        Assert.False(first.IsRunning);
+        Assert.False(second.IsRunning);
+        Assert.Equal(4, s.Steps); // the part after StopAllRoutines still finishes its step
+        Assert.Empty(log.Errors);
+    }
+
     [Fact]
     public void DelayedCallOnDestroyedObject_NeverRuns()
     {
