@@ -22,6 +22,7 @@ public abstract class Component
     internal bool Awoken;
     internal bool Started;
     internal bool EnabledCalled;
+    internal bool Destroying;
     internal ComponentKind Kind;
 
     public bool IsDestroyed { get; internal set; }

@@ -64,7 +64,9 @@ internal sealed class Lifecycle(EngineHost host)
 
     public void DestroyComponent(Component c, bool objectWasActive)
     {
-        if (c.IsDestroyed) return;
+        // A disable or destroy entry point may destroy the component or its object again: that second call is a no-op.
+        if (c.IsDestroyed || c.Destroying) return;
+        c.Destroying = true;
         if (objectWasActive) Deactivate(c);
         if (c.Awoken) Guard(c, static c => c.RunOnDestroy());
         c.IsDestroyed = true;

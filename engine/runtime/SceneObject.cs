@@ -10,6 +10,7 @@ public sealed class SceneObject
 
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
+    private bool _destroying;
     private int _layer;
 
     public SceneObject(string name = "Object", Transform? parent = null)
@@ -190,7 +191,8 @@ public sealed class SceneObject
     /// <summary>Destroys the object and its children: disable and destroy entry points run, routines end.</summary>
     public void Destroy()
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || _destroying) return;
+        _destroying = true;
         bool wasActive = ActiveInHierarchy;
         for (int i = Transform.ChildCount - 1; i >= 0; i--) Transform.GetChild(i).Object.Destroy();
         foreach (var c in _components.ToArray()) Host.Lifecycle.DestroyComponent(c, wasActive);

@@ -73,6 +73,44 @@ public class LifecycleTests
         Assert.Equal(2, Journaled.Journal.Count);
     }
 
+    private sealed class DestroysAgain : Journaled
+    {
+        public string When = "";
+        protected override void OnDisable()
+        {
+            base.OnDisable();
+            if (When == "disable") Object.Destroy();
+        }
+
+        protected override void OnDestroy()
+        {
+            base.OnDestroy();
+            if (When == "destroy-object") Object.Destroy();
+            if (When == "destroy-component") Destroy(this);
+        }
+    }
+
+    [Theory]
+    [InlineData("disable")]
+    [InlineData("destroy-object")]
+    [InlineData("destroy-component")]
+    public void DestroyInsideDisableOrDestroy_RunsEachEntryPointOnce(string when)
+    {
+        using var t = new TestHost(("Main", _ => { }));
+        Journaled.Journal.Clear();
+        var obj = new SceneObject("d");
+        var first = obj.AddComponent<DestroysAgain>();
+        first.Label = "a";
+        first.When = when;
+        obj.AddComponent<Journaled>().Label = "b";
+        t.Runner.RunFrame();
+        Journaled.Journal.Clear();
+
+        obj.Destroy();
+        Assert.Equal(["a:disable", "a:destroy", "b:disable", "b:destroy"], Journaled.Journal);
+        Assert.False(SceneObject.IsAlive(obj));
+    }
+
     private sealed class Thrower : Component
     {
         protected override void Update() => throw new InvalidOperationException("boom in update");
