@@ -11,7 +11,8 @@ internal sealed class Lifecycle(EngineHost host)
     /// <summary>Wakes the component if it never woke, then enables it if it is enabled.</summary>
     public void Activate(Component c)
     {
-        if (c.IsDestroyed) return;
+        // An earlier entry point may have hidden the object since the caller looked.
+        if (c.IsDestroyed || !c.Object.ActiveInHierarchy) return;
         if (!c.Awoken)
         {
             c.Awoken = true;
@@ -43,13 +44,19 @@ internal sealed class Lifecycle(EngineHost host)
     /// <summary>Wakes and enables (or disables) the object and its descendants that follow its new state.</summary>
     public void HierarchyActiveChanged(SceneObject obj, bool active)
     {
+        // An entry point may flip the state back (SetActive inside enable or disable, a destroy): the pass
+        // stops there, and the nested call has already brought the rest in line with the new state.
         foreach (var c in obj.Components.ToArray())
         {
+            if (obj.IsDestroyed || obj.ActiveInHierarchy != active) return;
             if (active) Activate(c);
             else Deactivate(c);
         }
         foreach (var child in obj.Transform.Children.ToArray())
+        {
+            if (obj.IsDestroyed || obj.ActiveInHierarchy != active) return;
             if (child.Object.ActiveSelf) HierarchyActiveChanged(child.Object, active);
+        }
     }
 
     /// <summary>Wakes every active object of a freshly built scene before anything of it starts.</summary>

@@ -73,6 +73,92 @@ public class LifecycleTests
         Assert.Equal(2, Journaled.Journal.Count);
     }
 
+    private sealed class FlipsActive : Journaled
+    {
+        public bool HideOnEnable, ShowOnDisable;
+        public static bool HideOnAwake;
+        protected override void Awake()
+        {
+            base.Awake();
+            if (HideOnAwake) Object.SetActive(false);
+        }
+
+        protected override void OnEnable()
+        {
+            base.OnEnable();
+            if (!HideOnEnable) return;
+            HideOnEnable = false;
+            Object.SetActive(false);
+        }
+
+        protected override void OnDisable()
+        {
+            base.OnDisable();
+            if (!ShowOnDisable) return;
+            ShowOnDisable = false;
+            Object.SetActive(true);
+        }
+    }
+
+    private static (SceneObject Parent, FlipsActive First) MakeFamily(bool active)
+    {
+        var parent = new SceneObject("p");
+        if (!active) parent.SetActive(false);
+        var first = parent.AddComponent<FlipsActive>();
+        first.Label = "a";
+        parent.AddComponent<Journaled>().Label = "b";
+        new SceneObject("c", parent.Transform).AddComponent<Journaled>().Label = "c";
+        return (parent, first);
+    }
+
+    [Fact]
+    public void HidingItselfInsideEnable_LeavesTheRestOfTheObjectAndItsChildrenAsleep()
+    {
+        using var t = new TestHost(("Main", _ => { }));
+        var (parent, first) = MakeFamily(active: false);
+        first.HideOnEnable = true;
+
+        parent.SetActive(true);
+        Assert.Equal(["a:awake", "a:enable", "a:disable"], Journaled.Journal);
+        Assert.False(parent.ActiveInHierarchy);
+
+        Journaled.Journal.Clear();
+        parent.SetActive(true);
+        Assert.Equal(["a:enable", "b:awake", "b:enable", "c:awake", "c:enable"], Journaled.Journal);
+    }
+
+    [Fact]
+    public void HidingItselfInsideAwakeOfASceneLoad_LeavesItsOtherComponentsAndChildrenAsleep()
+    {
+        FlipsActive.HideOnAwake = true;
+        try
+        {
+            using var t = new TestHost(("Main", _ => MakeFamily(active: true)));
+            Assert.Equal(["a:awake"], Journaled.Journal);
+            t.Runner.RunFrames(2);
+            Assert.Equal(["a:awake"], Journaled.Journal);
+        }
+        finally { FlipsActive.HideOnAwake = false; }
+    }
+
+    [Fact]
+    public void ShowingItselfInsideDisable_LeavesTheRestOfTheObjectAndItsChildrenEnabled()
+    {
+        using var t = new TestHost(("Main", _ => { }));
+        var (parent, first) = MakeFamily(active: true);
+        t.Runner.RunFrame();
+        first.ShowOnDisable = true;
+        Journaled.Journal.Clear();
+
+        parent.SetActive(false);
+        Assert.Equal(["a:disable", "a:enable"], Journaled.Journal);
+        Assert.True(parent.ActiveInHierarchy);
+
+        Journaled.Journal.Clear();
+        parent.SetActive(false);
+        Assert.Equal(["a:disable", "b:disable", "c:disable"], Journaled.Journal);
+    }
+
     private sealed class DestroysAgain : Journaled
     {
         public string When = "";
