@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Engine.Runtime;
@@ -151,6 +152,10 @@ public sealed class PreferenceStore
                 switch (value.Kind)
                 {
                     case PrefKind.Int: writer.WriteNumber("int", value.Int); break;
+                    // JSON has no NaN or infinities: those are kept as their invariant text.
+                    case PrefKind.Float when !float.IsFinite(value.Float):
+                        writer.WriteString("float", value.Float.ToString(CultureInfo.InvariantCulture));
+                        break;
                     case PrefKind.Float: writer.WriteNumber("float", value.Float); break;
                     default: writer.WriteString("string", value.Text); break;
                 }
@@ -176,7 +181,7 @@ public sealed class PreferenceStore
                 _values[entry.Name] = body.Name switch
                 {
                     "int" => new PrefValue(PrefKind.Int, body.Value.GetInt32(), 0, null),
-                    "float" => new PrefValue(PrefKind.Float, 0, body.Value.GetSingle(), null),
+                    "float" => new PrefValue(PrefKind.Float, 0, ReadFloat(body.Value), null),
                     "string" => new PrefValue(PrefKind.String, 0, 0, body.Value.GetString() ?? ""),
                     _ => throw new FormatException($"Unknown value kind '{body.Name}'."),
                 };
@@ -192,6 +197,11 @@ public sealed class PreferenceStore
             Log.Error($"Preferences in {FilePath} could not be read ({e.Message}); moved aside to {aside}, starting empty.");
         }
     }
+
+    private static float ReadFloat(JsonElement value) =>
+        value.ValueKind == JsonValueKind.String
+            ? float.Parse(value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
+            : value.GetSingle();
 
     private enum PrefKind : byte { Int, Float, String }
 

@@ -31,6 +31,22 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(7, again.GetInt("volume", 7));
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void NonFiniteFloat_IsWrittenAndReadBack_AlongWithTheOtherValues(float value)
+    {
+        var store = PreferenceStore.Open(PrefsPath);
+        store.SetInt("Level", 3);
+        store.SetFloat("odd", value);
+        store.Flush();
+
+        var again = PreferenceStore.Open(PrefsPath);
+        Assert.Equal(value, again.GetFloat("odd", 1f));
+        Assert.Equal(3, again.GetInt("Level"));
+    }
+
     [Fact]
     public void DeleteAll_EmptiesTheStore_OnceFlushed()
     {
