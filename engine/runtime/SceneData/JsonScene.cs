@@ -56,7 +56,7 @@ public sealed class JsonScene : SceneDefinition
     {
         try { return JsonDocument.Parse(File.ReadAllBytes(path), s_options); }
         catch (JsonException e) { throw new SceneDataException(path, null, null, $"not valid JSON: {e.Message}"); }
-        catch (IOException e) { throw new SceneDataException(path, null, null, e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new SceneDataException(path, null, null, e.Message); }
     }
 
     private sealed class Scope(string file, Scope? parent)
@@ -112,7 +112,7 @@ public sealed class JsonScene : SceneDefinition
             ApplyObjectSettings(obj, entry, file);
             if (entry.TryGetProperty("id", out var id))
             {
-                var key = id.GetString() ?? throw new SceneDataException(file, name, "id", "an id must be text");
+                var key = id.ValueKind == JsonValueKind.String ? id.GetString()! : throw new SceneDataException(file, name, "id", "an id must be text");
                 if (!idScope.Ids.TryAdd(key, obj)) throw new SceneDataException(file, name, "id", $"the id '{key}' is used twice");
             }
             return obj;
@@ -198,11 +198,15 @@ public sealed class JsonScene : SceneDefinition
 
         private void CreateComponent(SceneObject obj, JsonElement entry, Scope scope, string objectName)
         {
-            var typeName = entry.TryGetProperty("type", out var t) ? t.GetString() : null;
-            if (typeName is null) throw new SceneDataException(scope.File, objectName, null, "a component needs a 'type'");
+            if (entry.ValueKind != JsonValueKind.Object) throw new SceneDataException(scope.File, objectName, "components", "a component entry must be a JSON object");
+            var typeName = entry.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+            if (typeName is null) throw new SceneDataException(scope.File, objectName, null, "a component needs a 'type' given as text");
             var type = scene._types.Find(typeName, out var problem) ?? throw new SceneDataException(scope.File, objectName, null, problem!);
             var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
-            if (entry.TryGetProperty("enabled", out var enabled)) component.Enabled = enabled.GetBoolean();
+            if (entry.TryGetProperty("enabled", out var enabled))
+                component.Enabled = enabled.ValueKind is JsonValueKind.True or JsonValueKind.False
+                    ? enabled.GetBoolean()
+                    : throw new SceneDataException(scope.File, objectName, "enabled", $"expected true or false, got {enabled.ValueKind}");
             obj.AttachComponent(component);
             if (entry.TryGetProperty("fields", out var fields))
             {

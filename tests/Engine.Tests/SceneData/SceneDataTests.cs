@@ -117,6 +117,10 @@ public sealed class SceneDataTests : IDisposable
     [InlineData("""{"objects":[{"name":"A","colour":"red"}]}""", "field 'colour'", "unknown object setting")]
     [InlineData("""{"objects":[{"name":"A","id":"x"},{"name":"B","id":"x"}]}""", "object 'B'", "used twice")]
     [InlineData("""{"objects": [""", "scene.json", "not valid JSON")]
+    [InlineData("""{"objects":[{"name":"A","id":3}]}""", "field 'id'", "an id must be text")]
+    [InlineData("""{"objects":[{"name":"A","components":[{"type":3}]}]}""", "object 'A'", "needs a 'type'")]
+    [InlineData("""{"objects":[{"name":"A","components":["Rig"]}]}""", "field 'components'", "must be a JSON object")]
+    [InlineData("""{"objects":[{"name":"A","components":[{"type":"Rig","enabled":"yes"}]}]}""", "field 'enabled'", "expected true or false")]
     public void BrokenSceneFile_IsRefusedWhole_WithAnErrorNamingFileObjectAndField(string json, string where, string problem)
     {
         using var host = HostWith(json);
@@ -128,6 +132,16 @@ public sealed class SceneDataTests : IDisposable
         Assert.Contains(where, error);
         Assert.Contains(problem, error);
         Assert.DoesNotContain(host.Objects, o => !o.IsDestroyed);
+    }
+
+    [Fact]
+    public void SceneFileThatIsAFolder_IsRefused_WithAnErrorNamingIt()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "folder.json"));
+        var list = new BuildList().Add(new JsonScene("Level", Path.Combine(_dir, "folder.json"), _types));
+        using var host = new EngineHost(new EngineOptions { Clock = _clock, Scenes = list });
+        var error = Assert.Throws<SceneDataException>(() => list[0].Build(host));
+        Assert.Contains("folder.json", error.Message);
     }
 
     [Fact]
