@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
@@ -137,14 +138,32 @@ public sealed class JsonScene : SceneDefinition
                 string path = set.TryGetProperty("object", out var o) ? o.GetString() ?? "" : "";
                 var target = path.Length == 0 ? obj : FindPath(obj, path)
                     ?? throw new SceneDataException(scope.File, name, "set", $"no object '{path}' in prefab {prefabName.GetString()}");
-                var typeName = set.GetProperty("component").GetString()!;
+                if (!set.TryGetProperty("component", out var componentName) || componentName.ValueKind != JsonValueKind.String
+                    || !set.TryGetProperty("field", out var fieldName) || fieldName.ValueKind != JsonValueKind.String
+                    || !set.TryGetProperty("value", out var value))
+                    throw new SceneDataException(scope.File, name, "set", "a setting needs 'component' and 'field' as text, and a 'value'");
+                var typeName = componentName.GetString()!;
                 var type = scene._types.Find(typeName, out var problem) ?? throw new SceneDataException(scope.File, name, "set", problem!);
                 var component = target.GetComponent(type) ?? throw new SceneDataException(scope.File, name, "set", $"'{path}' has no {typeName}");
-                var fields = JsonDocument.Parse($"{{\"{set.GetProperty("field").GetString()}\":{set.GetProperty("value").GetRawText()}}}");
+                var fields = SingleField(fieldName.GetString()!, value);
                 _prefabDocs.Add(fields);
                 _pending.Add(new PendingFields(component, fields.RootElement, scope, name, scope.File));
             }
             return obj;
+        }
+
+        /// <summary>A one-field object written by the JSON writer, so the field name is escaped, not spliced.</summary>
+        private static JsonDocument SingleField(string name, JsonElement value)
+        {
+            var buffer = new ArrayBufferWriter<byte>();
+            using (var writer = new Utf8JsonWriter(buffer))
+            {
+                writer.WriteStartObject();
+                writer.WritePropertyName(name);
+                value.WriteTo(writer);
+                writer.WriteEndObject();
+            }
+            return JsonDocument.Parse(buffer.WrittenMemory);
         }
 
         private static SceneObject? FindPath(SceneObject root, string path)

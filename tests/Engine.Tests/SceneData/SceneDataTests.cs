@@ -144,6 +144,24 @@ public sealed class SceneDataTests : IDisposable
         Assert.Contains("folder.json", error.Message);
     }
 
+    [Theory]
+    [InlineData("""{"component":"Engine.Tests.SceneData.Slot","field":"in\"dex","value":7}""", "field 'in\"dex'", "no such field")]
+    [InlineData("""{"component":"Engine.Tests.SceneData.Slot","field":"index\":7,\"index","value":9}""", "field 'index\":7,\"index'", "no such field")]
+    [InlineData("""{"component":"Engine.Tests.SceneData.Slot","field":"index"}""", "field 'set'", "a setting needs")]
+    public void BrokenPrefabSetting_IsRefused_WithTheFieldNamedAsWritten(string setting, string where, string problem)
+    {
+        const string prefab = """{"objects":[{"name":"Slot","components":[{"type":"Engine.Tests.SceneData.Slot"}]}]}""";
+        using var host = HostWith($$"""{"objects":[{"name":"A","prefab":"slot","set":[{{setting}}]}]}""", ("slot", prefab));
+        using var log = new LogCapture();
+        host.LoadSceneNow(0);
+
+        var error = Assert.Single(log.Errors);
+        Assert.Contains("scene.json", error);
+        Assert.Contains(where, error);
+        Assert.Contains(problem, error);
+        Assert.DoesNotContain(host.Objects, o => !o.IsDestroyed);
+    }
+
     [Fact]
     public void PrefabInstance_TakesItsOwnNamePoseAndFieldSettings_AndResolvesReferencesInside()
     {
