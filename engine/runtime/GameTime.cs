@@ -14,6 +14,15 @@ public sealed class GameTime
     public double Seconds => Ticks / (double)TimeSpan.TicksPerSecond;
     public float FixedDeltaTime => FixedStep;
     public bool InFixedStep { get; internal set; }
+
+    /// <summary>The tick a wait of <paramref name="seconds"/> from <paramref name="now"/> ends on; an endless or
+    /// huge wait ends never rather than wrapping round into the past, a NaN or negative one at once.</summary>
+    internal static long After(long now, double seconds)
+    {
+        if (!(seconds > 0)) return now;
+        double ticks = Math.Round(seconds * TimeSpan.TicksPerSecond);
+        return ticks >= long.MaxValue - (double)now ? long.MaxValue : now + (long)ticks;
+    }
 }
 
 /// <summary>Game time of the current host, for components.</summary>

@@ -83,7 +83,7 @@ public sealed class Routine
                     WakeFrame = frame + 1;
                     return;
                 case WaitSeconds wait:
-                    WakeTick = nowTick + (long)Math.Round(wait.Seconds * (double)TimeSpan.TicksPerSecond);
+                    WakeTick = GameTime.After(nowTick, wait.Seconds);
                     WakeFrame = frame + 1;
                     return;
                 case WaitUntil until:

@@ -44,7 +44,7 @@ internal sealed class RoutineScheduler(EngineHost host)
             Log.Error($"{target.GetType().Name} has no parameterless method named '{methodName}' to call later.");
             return;
         }
-        long due = host.Time.Ticks + (long)Math.Round(Math.Max(0, delaySeconds) * (double)TimeSpan.TicksPerSecond);
+        long due = GameTime.After(host.Time.Ticks, delaySeconds);
         _calls.Add(new DelayedCall(target, method, due, host.Time.FrameCount + 1));
     }
 

@@ -25,6 +25,12 @@ public class RoutineTests
             }
         }
 
+        public IEnumerator WaitFor(float seconds)
+        {
+            yield return new WaitSeconds(seconds);
+            Steps.Add(("end", Time.TimeSinceStart));
+        }
+
         public void Later() => Steps.Add(("later", Time.TimeSinceStart));
     }
 
@@ -55,6 +61,36 @@ public class RoutineTests
         double elapsed = t.Host.Time.Seconds - startedAt;
         Assert.True(elapsed >= 0.5, $"resumed after {elapsed} s");
         Assert.True(elapsed - 1.0 / fps < 0.5, $"resumed a frame late: {elapsed} s");
+    }
+
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.MaxValue)]
+    [InlineData(1e12f)]
+    public void EndlessOrHugeWait_NeverEnds_AndAnEndlessDelayedCallNeverRuns(float seconds)
+    {
+        var (t, w) = Setup();
+        using var _ = t;
+        t.Runner.RunSeconds(1);
+        var routine = w.StartRoutine(w.WaitFor(seconds));
+        w.Invoke(nameof(Waiter.Later), seconds);
+        t.Runner.RunSeconds(2);
+        Assert.Empty(w.Steps);
+        Assert.True(routine.IsRunning);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-1f)]
+    [InlineData(0f)]
+    public void NaNNegativeOrZeroWait_EndsOnTheNextFrame(float seconds)
+    {
+        var (t, w) = Setup();
+        using var _ = t;
+        w.StartRoutine(w.WaitFor(seconds));
+        w.Invoke(nameof(Waiter.Later), seconds);
+        t.Runner.RunFrame();
+        Assert.Equal(["end", "later"], w.Steps.Select(s => s.Step));
     }
 
     [Fact]
