@@ -43,6 +43,43 @@ public class MainThreadTests
     }
 
     [Fact]
+    public void SendFromAnotherThread_WaitsForThePump_RunsOnTheMainThread_AndHandsBackItsError()
+    {
+        using var t = new TestHost(("Main", _ => { }));
+        int mainThread = Environment.CurrentManagedThreadId;
+        var context = t.Host.MainThread;
+        int? ranOn = null;
+        Exception? error = null;
+        var sender = new Thread(() =>
+        {
+            context.Send(_ => ranOn = Environment.CurrentManagedThreadId, null);
+            try { context.Send(_ => throw new InvalidOperationException("sent failure"), null); }
+            catch (Exception e) { error = e; }
+        });
+        sender.Start();
+        Assert.False(sender.Join(TimeSpan.FromMilliseconds(100))); // blocked until the main thread pumps
+        Assert.True(t.Runner.RunUntil(() => !sender.IsAlive, maxRealTime: TimeSpan.FromSeconds(10), realPace: TimeSpan.FromMilliseconds(1)));
+        Assert.Equal(mainThread, ranOn);
+        Assert.Contains("sent failure", error!.InnerException!.Message);
+    }
+
+    [Fact]
+    public void SendOnTheMainThread_RunsInline_EvenInsideAPump()
+    {
+        using var t = new TestHost(("Main", _ => { }));
+        var context = t.Host.MainThread;
+        var order = new List<string>();
+        context.Post(_ =>
+        {
+            order.Add("posted");
+            context.Send(_ => order.Add("sent"), null);
+            order.Add("after send");
+        }, null);
+        t.Runner.RunFrame();
+        Assert.Equal(["posted", "sent", "after send"], order);
+    }
+
+    [Fact]
     public void FaultedForgottenTask_IsWrittenToTheErrorLog()
     {
         using var t = new TestHost(("Main", _ => { }));
