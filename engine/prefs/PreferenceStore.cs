@@ -188,12 +188,13 @@ public sealed class PreferenceStore
             }
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException
-                                      or KeyNotFoundException or IOException or DecoderFallbackException)
+                                      or KeyNotFoundException or IOException or UnauthorizedAccessException
+                                      or DecoderFallbackException)
         {
             _values.Clear();
             var aside = $"{FilePath}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
             try { File.Move(FilePath, aside, overwrite: true); }
-            catch (IOException) { }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { }
             Log.Error($"Preferences in {FilePath} could not be read ({e.Message}); moved aside to {aside}, starting empty.");
         }
     }

@@ -81,6 +81,25 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void FileThatIsAFolder_StartsEmpty_AndAFailedWriteIsLoggedAndKeptPending()
+    {
+        Directory.CreateDirectory(PrefsPath);
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        var store = PreferenceStore.Open(PrefsPath);
+        Assert.Empty(store.Keys);
+        using var host = new EngineHost(new EngineOptions { Clock = clock, Prefs = store });
+        using var log = new LogCapture();
+
+        store.SetInt("Level", 2);
+        new HeadlessRunner(host, clock).RunSeconds(1.5); // the frame loop's write fails without stopping the loop
+        Assert.Contains(log.Errors, e => e.Contains("could not be written"));
+        Assert.True(store.HasUnflushedChanges);
+        Assert.Equal(2, store.GetInt("Level"));
+        Assert.Equal(0, store.WriteCount);
+        Assert.True(Directory.Exists(PrefsPath));
+    }
+
+    [Fact]
     public void GameStartsOnGarbagePrefs()
     {
         File.WriteAllText(PrefsPath, "garbage");
