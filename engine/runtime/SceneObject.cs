@@ -163,8 +163,13 @@ public sealed class SceneObject
         if (IsDestroyed || _activeSelf == active) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        ActiveInHierarchyMayHaveChanged(wasActive);
+    }
+
+    internal void ActiveInHierarchyMayHaveChanged(bool wasActive)
+    {
         bool isActive = ActiveInHierarchy;
-        if (wasActive != isActive && !Host.IsBuilding) Host.Lifecycle.HierarchyActiveChanged(this, isActive);
+        if (wasActive != isActive && !IsDestroyed && !Host.IsBuilding) Host.Lifecycle.HierarchyActiveChanged(this, isActive);
     }
 
     internal void OnParentChanged()

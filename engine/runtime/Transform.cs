@@ -101,6 +101,7 @@ public sealed class Transform
 
         var worldPosition = Position;
         var worldRotation = Rotation;
+        bool wasActive = Object.ActiveInHierarchy;
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
@@ -110,6 +111,8 @@ public sealed class Transform
             Rotation = worldRotation;
         }
         Object.OnParentChanged();
+        // Moving under a hidden parent hides the object, moving out from under one shows it.
+        Object.ActiveInHierarchyMayHaveChanged(wasActive);
     }
 
     /// <summary>Finds a direct child by name (scene data and tests; game code finds by type).</summary>

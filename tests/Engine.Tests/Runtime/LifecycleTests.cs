@@ -159,6 +159,32 @@ public class LifecycleTests
         Assert.Equal(["a:disable", "b:disable", "c:disable"], Journaled.Journal);
     }
 
+    [Fact]
+    public void MovingOutFromUnderAHiddenParent_WakesAndEnables_AndMovingUnderOneDisables()
+    {
+        using var t = new TestHost(("Main", _ => { }));
+        var hidden = new SceneObject("hidden");
+        hidden.SetActive(false);
+        var child = new SceneObject("c", hidden.Transform);
+        child.AddComponent<Journaled>().Label = "c";
+        Assert.Empty(Journaled.Journal);
+
+        child.Transform.SetParent(null);
+        Assert.Equal(["c:awake", "c:enable"], Journaled.Journal);
+        t.Runner.RunFrame();
+        Assert.Contains("c:update", Journaled.Journal);
+
+        Journaled.Journal.Clear();
+        child.Transform.SetParent(hidden.Transform);
+        Assert.Equal(["c:disable"], Journaled.Journal);
+        t.Runner.RunFrame();
+        Assert.Equal(["c:disable"], Journaled.Journal);
+
+        Journaled.Journal.Clear();
+        hidden.SetActive(true);
+        Assert.Equal(["c:enable"], Journaled.Journal);
+    }
+
     private sealed class DestroysAgain : Journaled
     {
         public string When = "";
