@@ -63,7 +63,12 @@ public sealed partial class EngineHost
         }
         // Every object of the scene wakes before any of them starts (starts run at the next frame).
         Lifecycle.ActivateAll(created);
-        SceneLoaded?.Invoke(ActiveScene);
+        if (SceneLoaded is { } loaded)
+            foreach (var handler in loaded.GetInvocationList().Cast<Action<Scene>>())
+            {
+                try { handler(ActiveScene); }
+                catch (Exception e) { Log.Exception(e); }
+            }
     }
 }
 

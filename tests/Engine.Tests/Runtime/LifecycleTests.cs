@@ -185,6 +185,23 @@ public class LifecycleTests
         Assert.Equal(["c:enable"], Journaled.Journal);
     }
 
+    [Fact]
+    public void SceneLoadedHandlerThatThrows_IsLogged_AndTheOtherHandlersAndTheFrameGoOn()
+    {
+        using var t = new TestHost(("First", _ => { }), ("Second", _ => { }));
+        var seen = new List<string>();
+        t.Host.SceneLoaded += _ => throw new InvalidOperationException("loaded handler failed");
+        t.Host.SceneLoaded += s => seen.Add(s.Name);
+        using var log = new LogCapture();
+
+        t.Host.LoadScene("Second");
+        t.Host.LoadScene("First"); // a second request in the same frame replaces the first
+        t.Runner.RunFrame();
+        Assert.Equal(["First"], seen);
+        Assert.Contains(log.Errors, e => e.Contains("loaded handler failed"));
+        Assert.False(t.Host.HasPendingLoad);
+    }
+
     private sealed class DestroysAgain : Journaled
     {
         public string When = "";
