@@ -6,6 +6,7 @@ public sealed partial class EngineHost
     public const int MaxFixedStepsPerFrame = 8;
 
     private long _fixedAccumulator;
+    private bool _inFrame;
 
     /// <summary>
     /// Runs one frame of <paramref name="delta"/> game time. The order, which components rely on:
@@ -26,6 +27,14 @@ public sealed partial class EngineHost
     public void RunFrame(TimeSpan delta)
     {
         if (delta < TimeSpan.Zero) delta = TimeSpan.Zero;
+        _inFrame = true;
+        try { RunFrameSteps(delta); }
+        finally { _inFrame = false; }
+        CompactIfDirty();
+    }
+
+    private void RunFrameSteps(TimeSpan delta)
+    {
         Time.FrameCount++;
         Time.Ticks += delta.Ticks;
         Time.DeltaTime = (float)delta.TotalSeconds;
@@ -45,7 +54,6 @@ public sealed partial class EngineHost
         Prefs.Tick();
 
         ApplyPendingLoad();
-        CompactIfDirty();
     }
 
     private void RunFixedSteps(long deltaTicks)

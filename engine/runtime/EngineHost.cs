@@ -143,7 +143,9 @@ public sealed partial class EngineHost : IDisposable
 
     private void CompactIfDirty()
     {
-        if (!_listsDirty) return;
+        // The step lists are walked by index during a frame (a scene loaded at once from a step): they are
+        // compacted after it.
+        if (!_listsDirty || _inFrame) return;
         _listsDirty = false;
         _objects.RemoveAll(static o => o.IsDestroyed);
         _fixedUpdates.RemoveAll(static c => c.IsDestroyed);

@@ -92,12 +92,11 @@ internal sealed class RoutineScheduler(EngineHost host)
         if (anyCalled) _calls.RemoveAll(static c => c.DueTick == long.MinValue || !Component.IsAlive(c.Target));
     }
 
-    /// <summary>Ends the routines of objects that are gone (a scene unload).</summary>
+    /// <summary>Ends the routines of objects that are gone (a scene unload); the next pass drops them and the
+    /// delayed calls of those objects, since this may run inside that pass.</summary>
     public void DropDead()
     {
         foreach (var r in _routines)
             if (!Component.IsAlive(r.Owner)) r.Stop();
-        _routines.RemoveAll(static r => !r.IsRunning);
-        _calls.RemoveAll(static c => !Component.IsAlive(c.Target));
     }
 }

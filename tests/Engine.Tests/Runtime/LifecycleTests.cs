@@ -202,6 +202,53 @@ public class LifecycleTests
         Assert.False(t.Host.HasPendingLoad);
     }
 
+    private sealed class LoadsAtOnce : Component
+    {
+        public static string From = "";
+        protected override void Start()
+        {
+            if (From == "routine") StartRoutine(LoadNextFrame());
+            if (From == "delayed call") Invoke(nameof(Load), 0.01f);
+        }
+
+        protected override void Update() { if (From == "update") Load(); }
+        protected override void LateUpdate() { if (From == "late update") Load(); }
+
+        private System.Collections.IEnumerator LoadNextFrame()
+        {
+            yield return null;
+            Load();
+        }
+
+        private void Load() => EngineHost.Current.LoadSceneNow(1);
+    }
+
+    [Theory]
+    [InlineData("update")]
+    [InlineData("late update")]
+    [InlineData("routine")]
+    [InlineData("delayed call")]
+    public void SceneLoadedAtOnceFromInsideAFrame_SwitchesScenes_WithoutBreakingThatFrame(string from)
+    {
+        LoadsAtOnce.From = from;
+        Counter? fresh = null;
+        using var t = new TestHost(
+            ("First", _ =>
+            {
+                for (int i = 0; i < 3; i++) new SceneObject($"before{i}").AddComponent<Counter>();
+                new SceneObject("loader").AddComponent<LoadsAtOnce>();
+                for (int i = 0; i < 3; i++) new SceneObject($"after{i}").AddComponent<Counter>();
+            }),
+            ("Second", _ => fresh = new SceneObject("fresh").AddComponent<Counter>()));
+        using var log = new LogCapture();
+        t.Runner.RunFrames(4);
+
+        Assert.Empty(log.Errors);
+        Assert.Equal("Second", t.Host.ActiveScene.Name);
+        Assert.Equal(["fresh"], t.Host.Objects.Select(o => o.Name));
+        Assert.True(fresh!.Updates > 0);
+    }
+
     private sealed class DestroysAgain : Journaled
     {
         public string When = "";
