@@ -139,6 +139,90 @@ public class RoutineTests
         Assert.Empty(log.Errors);
     }
 
+    private sealed class Nester : Component
+    {
+        public readonly List<string> Steps = [];
+        public bool Ready;
+        public Func<bool> Condition = () => false;
+
+        public IEnumerator Outer()
+        {
+            Steps.Add("outer begin");
+            yield return Inner("a");
+            Steps.Add("after inner");
+            yield return StartRoutine(Inner("b"));
+            Steps.Add("after routine");
+            yield return new WaitUntil(() => Ready);
+            Steps.Add("ready");
+        }
+
+        public IEnumerator Inner(string label)
+        {
+            Steps.Add($"{label}1");
+            yield return null;
+            Steps.Add($"{label}2");
+        }
+
+        public IEnumerator UntilThenMore()
+        {
+            yield return new WaitUntil(Condition);
+            Steps.Add("resumed");
+        }
+    }
+
+    [Fact]
+    public void NestedIterator_AwaitedRoutine_AndWaitUntil_RunInOrder()
+    {
+        using var t = new TestHost(("Main", _ => { }));
+        var n = new SceneObject("n").AddComponent<Nester>();
+        var routine = n.StartRoutine(n.Outer());
+        Assert.Equal(["outer begin", "a1"], n.Steps);
+        t.Runner.RunFrames(4);
+        Assert.Equal(["outer begin", "a1", "a2", "after inner", "b1", "b2", "after routine"], n.Steps);
+        Assert.True(routine.IsRunning);
+        t.Runner.RunFrames(3);
+        Assert.Equal("after routine", n.Steps[^1]);
+        n.Ready = true;
+        t.Runner.RunFrame();
+        Assert.Equal("ready", n.Steps[^1]);
+        Assert.False(routine.IsRunning);
+    }
+
+    [Fact]
+    public void WaitUntilThatThrows_EndsOnlyThatRoutine_WithTheErrorLogged()
+    {
+        using var t = new TestHost(("Main", _ => { }));
+        var n = new SceneObject("n").AddComponent<Nester>();
+        n.Condition = () => throw new InvalidOperationException("condition failed");
+        using var log = new LogCapture();
+        var failing = n.StartRoutine(n.UntilThenMore());
+        var other = n.StartRoutine(n.Inner("x"));
+        t.Runner.RunFrames(3);
+        Assert.False(failing.IsRunning);
+        Assert.DoesNotContain("resumed", n.Steps);
+        Assert.Equal(["x1", "x2"], n.Steps);
+        Assert.False(other.IsRunning);
+        Assert.Contains(log.Errors, e => e.Contains("condition failed"));
+    }
+
+    [Fact]
+    public void RoutineOnADestroyedObject_NeverRuns_AndOneWhoseObjectGoesStops()
+    {
+        using var t = new TestHost(("Main", _ => { }));
+        var gone = new SceneObject("gone").AddComponent<Nester>();
+        gone.Object.Destroy();
+        var never = gone.StartRoutine(gone.Inner("never"));
+        Assert.False(never.IsRunning);
+
+        var n = new SceneObject("n").AddComponent<Nester>();
+        var cut = n.StartRoutine(n.Inner("cut"));
+        n.Object.Destroy();
+        t.Runner.RunFrames(2);
+        Assert.Empty(gone.Steps);
+        Assert.Equal(["cut1"], n.Steps);
+        Assert.False(cut.IsRunning);
+    }
+
     [Fact]
     public void DelayedCallOnDestroyedObject_NeverRuns()
     {
