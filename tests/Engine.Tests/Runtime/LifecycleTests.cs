@@ -249,6 +249,67 @@ public class LifecycleTests
         Assert.True(fresh!.Updates > 0);
     }
 
+    private sealed class SelfDestroyer : Journaled
+    {
+        public static string When = "";
+        protected override void Awake()
+        {
+            base.Awake();
+            if (When == "awake") Object.Destroy();
+        }
+
+        protected override void Start()
+        {
+            base.Start();
+            if (When == "start") Object.Destroy();
+        }
+    }
+
+    [Theory]
+    [InlineData("awake", new[] { "s:awake", "s:destroy", "n:awake", "n:enable", "n:start", "n:update" })]
+    [InlineData("start", new[] { "s:awake", "s:enable", "n:awake", "n:enable", "s:start", "s:disable", "s:destroy", "n:start", "n:update" })]
+    public void DestroyingItselfInAwakeOrStart_EndsIt_AndTheSceneGoesOn(string when, string[] expected)
+    {
+        SelfDestroyer.When = when;
+        using var t = new TestHost(("Main", _ =>
+        {
+            new SceneObject("s").AddComponent<SelfDestroyer>().Label = "s";
+            Make("n");
+        }));
+        using var log = new LogCapture();
+        t.Runner.RunFrame();
+        Assert.Equal(expected, Journaled.Journal.Where(e => !e.EndsWith(":fixed") && !e.EndsWith(":late")));
+        Assert.Empty(log.Errors);
+        Assert.Equal(["n"], t.Host.Objects.Select(o => o.Name));
+    }
+
+    private sealed class Spawner : Component
+    {
+        protected override void Update()
+        {
+            if (Time.FrameCount != 2) return;
+            new SceneObject("spawned").AddComponent<Spawned>();
+            Object.AddComponent<Added>();
+        }
+    }
+
+    private sealed class Spawned : Journaled { public Spawned() => Label = "new"; }
+    private sealed class Added : Journaled { public Added() => Label = "added"; }
+
+    [Fact]
+    public void ObjectsAndComponentsCreatedInAFrameStep_WakeAtOnce_AndStartBeforeTheirFirstStepNextFrame()
+    {
+        using var t = new TestHost(("Main", _ => new SceneObject("spawner").AddComponent<Spawner>()));
+        t.Runner.RunFrame();
+        t.Runner.RunFrame();
+        Assert.Equal(["new:awake", "new:enable", "added:awake", "added:enable"], Journaled.Journal);
+        Journaled.Journal.Clear();
+        t.Runner.RunFrame();
+        Assert.Equal(["new:start", "added:start"], Journaled.Journal.Take(2));
+        Assert.Contains("new:update", Journaled.Journal);
+        Assert.Contains("added:update", Journaled.Journal);
+    }
+
     private sealed class DestroysAgain : Journaled
     {
         public string When = "";
