@@ -142,6 +142,43 @@ public class PointerRoutingTests
     }
 
     [Fact]
+    public void PressedElement_DestroyedMidDrag_GetsNothingMoreAndTheNextPressGoesBeneath()
+    {
+        using var log = new LogCapture();
+        using var rig = new UITestRig(host => TwoSquares(host));
+        var above = rig.Find<PointerProbe>("Above");
+        rig.Press(Centre);
+        rig.Move(Centre + new Vector2(5, 0));
+        above.Object.Destroy();
+        rig.Move(Centre + new Vector2(10, 0));
+        rig.Release();
+
+        Assert.Equal(["down", "drag"], above.Events);
+        Assert.Empty(rig.UI.PressedPointers);
+        Assert.Empty(log.Errors);
+        rig.Click(Centre);
+        Assert.Equal(["down", "up"], rig.Find<PointerProbe>("Below").Events);
+    }
+
+    [Fact]
+    public void PressedElement_HiddenMidDrag_GetsNoDragsUntilShownAndThenItsUp()
+    {
+        using var rig = new UITestRig(host => TwoSquares(host));
+        var above = rig.Find<PointerProbe>("Above");
+        rig.Press(Centre);
+        above.Object.SetActive(false);
+        rig.Move(Centre + new Vector2(10, 0));
+        Assert.Equal(["down"], above.Events);
+
+        above.Object.SetActive(true);
+        rig.Move(Centre + new Vector2(20, 0));
+        rig.Release();
+        Assert.Equal(["down", "drag", "up"], above.Events);
+        Assert.Equal(Centre + new Vector2(20, 0), above.Positions[1]);
+        Assert.Empty(rig.Find<PointerProbe>("Below").Events);
+    }
+
+    [Fact]
     public void Drag_IsSentOnlyWhenThePointerMoves()
     {
         using var rig = new UITestRig(host => TwoSquares(host));
@@ -194,6 +231,26 @@ public class PointerRoutingTests
         // The held button never came up over the left element, and never went down again.
         Assert.Equal(["down", "up"], left.Events);
         Assert.Equal(["down", "up", "click"], right.Events);
+    }
+
+    [Fact]
+    public void Touch_Canceled_SendsTheUpButNoClick()
+    {
+        using var rig = new UITestRig(LeftAndRightClickable);
+        rig.Device.TouchDown(5, new Vector2(960, 360));
+        rig.Runner.RunFrame();
+        rig.Device.TouchCancel(5);
+        rig.Runner.RunFrame();
+        rig.Runner.RunFrame();
+        Assert.Equal(["down", "up"], rig.Find<PointerProbe>("Right").Events);
+        Assert.Empty(rig.UI.PressedPointers);
+
+        // A finger lifted normally over the same element clicks it.
+        rig.Device.TouchDown(5, new Vector2(960, 360));
+        rig.Runner.RunFrame();
+        rig.Device.TouchUp(5);
+        rig.Runner.RunFrame();
+        Assert.Equal(["down", "up", "down", "up", "click"], rig.Find<PointerProbe>("Right").Events);
     }
 
     [Fact]
