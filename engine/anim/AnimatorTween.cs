@@ -71,7 +71,11 @@ public sealed class AnimatorTween
                 obj.Transform.LocalScale = new Vector3(value.X, value.Y, value.Z);
                 break;
             default:
-                foreach (var g in obj.GetComponents<Graphic>()) g.Color = Engine.Render.Color.FromVector(value);
+                // Walked in place: this runs every frame of a colour tween, and a component list per frame is garbage.
+                var color = Engine.Render.Color.FromVector(value);
+                var components = obj.Components;
+                for (int i = 0; i < components.Count; i++)
+                    if (components[i] is Graphic g && !g.IsDestroyed) g.Color = color;
                 break;
         }
     }

@@ -111,7 +111,11 @@ public sealed class InputSystem : EngineSystem
 
         _contacts.Clear();
         _contacts.AddRange(_device.Touches);
-        if (_contacts.Count == 0 && MouseActsAsTouch && !_device.IsMobilePlatform && _held[(int)MouseButton.Left])
+        // The mouse's touch begins only with a fresh press: a button still held when device contacts took its
+        // place must not press again where the cursor happens to be once they lift.
+        int left = (int)MouseButton.Left;
+        if (_contacts.Count == 0 && MouseActsAsTouch && !_device.IsMobilePlatform && _held[left]
+            && (_down[left] || ContainsFinger(_previous, MouseTouchId)))
             _contacts.Add(new DeviceTouch(MouseTouchId, _device.MousePosition));
 
         // Continuing contacts keep their place; a contact missing from the reading has ended.
@@ -120,7 +124,9 @@ public sealed class InputSystem : EngineSystem
             int i = IndexOf(_contacts, old.FingerId);
             if (i < 0)
             {
-                _touches.Add(old with { DeltaPosition = Vector2.Zero, Phase = TouchPhase.Ended });
+                // The mouse's touch taken away while its button is still held was not released: no click.
+                var gone = old.FingerId == MouseTouchId && _held[(int)MouseButton.Left] ? TouchPhase.Canceled : TouchPhase.Ended;
+                _touches.Add(old with { DeltaPosition = Vector2.Zero, Phase = gone });
                 continue;
             }
             var now = _contacts[i];

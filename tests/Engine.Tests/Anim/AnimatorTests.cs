@@ -118,6 +118,39 @@ public class AnimatorTests
         Assert.Equal(new UIRect(580, 270, 120, 180), rig.Find<RectTransform>("Card").ScreenRect);
     }
 
+    [Theory]
+    [InlineData(TweenProperty.Position)]
+    [InlineData(TweenProperty.Scale)]
+    [InlineData(TweenProperty.Color)]
+    public void Tween_Running_AllocatesNothingPerFrame(TweenProperty property)
+    {
+        using var rig = new UITestRig(_ =>
+        {
+            var canvas = UITestRig.MakeCanvas();
+            var card = UITestRig.MakeImage("Card", canvas.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(200, 300));
+            card.Object.AddComponent<Text>();
+            var animator = card.Object.AddComponent<Animator>();
+            animator.AddTween(new AnimatorTween { Parameter = "Act", Property = property, WhenFalse = Vector4.One, WhenTrue = Vector4.Zero, Duration = 100f });
+        });
+        var animator = rig.Find<Animator>("Card");
+        animator.SetBool("Act", true);
+        rig.Runner.RunFrames(30);
+        var before = rig.Find<Image>("Card").Color;
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        rig.Runner.RunFrames(60);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+
+        Assert.True(animator.IsAnimating);
+        Assert.Equal(0, allocated);
+        // Both graphics of the element follow a colour tween.
+        if (property == TweenProperty.Color)
+        {
+            Assert.NotEqual(before, rig.Find<Image>("Card").Color);
+            Assert.Equal(rig.Find<Image>("Card").Color, rig.Find<Text>("Card").Color);
+        }
+    }
+
     [Fact]
     public void Tween_WithZeroDuration_JumpsAtOnce()
     {

@@ -110,6 +110,24 @@ public class InputSystemTests
     }
 
     [Fact]
+    public void Mouse_HeldWhileAFingerTouches_IsCanceledAndPressesAgainOnlyWithAFreshPress()
+    {
+        using var rig = new Rig();
+        rig.Device.PressMouse(new Vector2(100, 50));
+        Assert.Equal("down held -1:Began@100,50", rig.Frame());
+        rig.Device.TouchDown(2, new Vector2(400, 300));
+        Assert.Equal("held -1:Canceled@100,50 2:Began@400,300", rig.Frame());
+        rig.Device.TouchUp(2);
+        Assert.Equal("held 2:Ended@400,300", rig.Frame());
+        rig.Device.MoveMouse(new Vector2(120, 60));
+        Assert.Equal("held", rig.Frame());
+        rig.Device.ReleaseMouse();
+        Assert.Equal("up", rig.Frame());
+        rig.Device.PressMouse(new Vector2(120, 60));
+        Assert.Equal("down held -1:Began@120,60", rig.Frame());
+    }
+
+    [Fact]
     public void Mouse_OnAMobilePlatform_MakesNoTouch()
     {
         using var rig = new Rig(mobile: true);

@@ -69,6 +69,35 @@ public class CanvasLayoutTests
     }
 
     [Fact]
+    public void ScreenRect_StretchedWithACornerPivotAndAnOffset_OnAScaledScreen()
+    {
+        using var rig = new UITestRig(_ =>
+        {
+            var canvas = UITestRig.MakeCanvas();
+            var panel = UITestRig.MakeElement("Panel", canvas.Transform, Vector2.Zero, new Vector2(10, -20), new Vector2(-100, -50), new Vector2(0f, 1f));
+            panel.AnchorMax = Vector2.One;
+            // Stretched across the right half of the panel, pivot at its lower right.
+            var half = UITestRig.MakeElement("Half", panel.Transform, new Vector2(0.5f, 0f), new Vector2(-5, 5), new Vector2(-10, -10), new Vector2(1f, 0f));
+            half.AnchorMax = Vector2.One;
+            half.Object.AddComponent<Image>();
+        }, 2560, 1440);
+        // 2 pixels per unit. The panel spans 1180 x 670 units; its pivot (top left) sits 10 units right of and
+        // 20 below the canvas's top left corner.
+        var panel = rig.Find<RectTransform>("Panel");
+        Assert.Equal(new UIRect(20, 60, 2360, 1340), panel.ScreenRect);
+        Assert.Equal(new Vector2(20, 1400), panel.ScreenPoint);
+        Assert.Equal(new Vector3(20, 1400, 0), panel.Transform.Position);
+
+        var half = rig.Find<RectTransform>("Half");
+        Assert.Equal(new Vector2(580, 660), half.Size);
+        Assert.Equal(new Vector2(2370, 70), half.ScreenPoint);
+        Assert.Equal(new UIRect(1210, 70, 1160, 1320), half.ScreenRect);
+        Assert.Equal(new Vector3(2370, 70, 0), half.Transform.Position);
+        Assert.Same(half.Object, rig.UI.Raycast(new Vector2(1215, 75)));
+        Assert.Null(rig.UI.Raycast(new Vector2(1205, 75)));
+    }
+
+    [Fact]
     public void Child_OfAScaledParent_ShrinksAboutTheParentsPivot()
     {
         using var rig = new UITestRig(_ =>

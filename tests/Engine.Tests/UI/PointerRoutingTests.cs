@@ -27,6 +27,23 @@ public class PointerRoutingTests
         UITestRig.MakeImage("Right", canvas.Transform, new Vector2(0.75f, 0.5f), Vector2.Zero, new Vector2(200, 200)).Object.AddComponent<PointerProbe>();
     }
 
+    /// <summary>Writes "click" into the events of the probe on its element.</summary>
+    private sealed class ClickRecorder : Component, IPointerClickHandler
+    {
+        public void OnPointerClick(PointerEventData eventData) => GetComponent<PointerProbe>()!.Events.Add("click");
+    }
+
+    private static void LeftAndRightClickable(EngineHost host)
+    {
+        var canvas = UITestRig.MakeCanvas();
+        foreach (var (name, x) in new[] { ("Left", 0.25f), ("Right", 0.75f) })
+        {
+            var obj = UITestRig.MakeImage(name, canvas.Transform, new Vector2(x, 0.5f), Vector2.Zero, new Vector2(200, 200)).Object;
+            obj.AddComponent<PointerProbe>();
+            obj.AddComponent<ClickRecorder>();
+        }
+    }
+
     [Fact]
     public void Press_OnOverlap_GoesToTheLaterSibling()
     {
@@ -125,6 +142,43 @@ public class PointerRoutingTests
     }
 
     [Fact]
+    public void PressedElement_DestroyedMidDrag_GetsNothingMoreAndTheNextPressGoesBeneath()
+    {
+        using var log = new LogCapture();
+        using var rig = new UITestRig(host => TwoSquares(host));
+        var above = rig.Find<PointerProbe>("Above");
+        rig.Press(Centre);
+        rig.Move(Centre + new Vector2(5, 0));
+        above.Object.Destroy();
+        rig.Move(Centre + new Vector2(10, 0));
+        rig.Release();
+
+        Assert.Equal(["down", "drag"], above.Events);
+        Assert.Empty(rig.UI.PressedPointers);
+        Assert.Empty(log.Errors);
+        rig.Click(Centre);
+        Assert.Equal(["down", "up"], rig.Find<PointerProbe>("Below").Events);
+    }
+
+    [Fact]
+    public void PressedElement_HiddenMidDrag_GetsNoDragsUntilShownAndThenItsUp()
+    {
+        using var rig = new UITestRig(host => TwoSquares(host));
+        var above = rig.Find<PointerProbe>("Above");
+        rig.Press(Centre);
+        above.Object.SetActive(false);
+        rig.Move(Centre + new Vector2(10, 0));
+        Assert.Equal(["down"], above.Events);
+
+        above.Object.SetActive(true);
+        rig.Move(Centre + new Vector2(20, 0));
+        rig.Release();
+        Assert.Equal(["down", "drag", "up"], above.Events);
+        Assert.Equal(Centre + new Vector2(20, 0), above.Positions[1]);
+        Assert.Empty(rig.Find<PointerProbe>("Below").Events);
+    }
+
+    [Fact]
     public void Drag_IsSentOnlyWhenThePointerMoves()
     {
         using var rig = new UITestRig(host => TwoSquares(host));
@@ -158,6 +212,45 @@ public class PointerRoutingTests
         Assert.Equal(3, left.Last!.PointerId);
         Assert.Equal(["down", "drag", "up"], right.Events);
         Assert.Equal(7, right.Last!.PointerId);
+    }
+
+    [Fact]
+    public void Mouse_HeldOnAnElementWhenAFingerTouches_GetsACanceledUpAndNoClick()
+    {
+        using var rig = new UITestRig(LeftAndRightClickable);
+        var left = rig.Find<PointerProbe>("Left");
+        var right = rig.Find<PointerProbe>("Right");
+        rig.Press(new Vector2(320, 360));
+        rig.Device.TouchDown(4, new Vector2(960, 360));
+        rig.Runner.RunFrame();
+        rig.Device.TouchUp(4);
+        rig.Runner.RunFrame();
+        rig.Runner.RunFrame();
+        rig.Release();
+
+        // The held button never came up over the left element, and never went down again.
+        Assert.Equal(["down", "up"], left.Events);
+        Assert.Equal(["down", "up", "click"], right.Events);
+    }
+
+    [Fact]
+    public void Touch_Canceled_SendsTheUpButNoClick()
+    {
+        using var rig = new UITestRig(LeftAndRightClickable);
+        rig.Device.TouchDown(5, new Vector2(960, 360));
+        rig.Runner.RunFrame();
+        rig.Device.TouchCancel(5);
+        rig.Runner.RunFrame();
+        rig.Runner.RunFrame();
+        Assert.Equal(["down", "up"], rig.Find<PointerProbe>("Right").Events);
+        Assert.Empty(rig.UI.PressedPointers);
+
+        // A finger lifted normally over the same element clicks it.
+        rig.Device.TouchDown(5, new Vector2(960, 360));
+        rig.Runner.RunFrame();
+        rig.Device.TouchUp(5);
+        rig.Runner.RunFrame();
+        Assert.Equal(["down", "up", "down", "up", "click"], rig.Find<PointerProbe>("Right").Events);
     }
 
     [Fact]
