@@ -42,7 +42,7 @@ public sealed partial class EngineHost
         Lifecycle.RunPendingStarts();
         RunFixedSteps(delta.Ticks);
 
-        foreach (var system in _systems) GuardSystem(system, static s => s.Input());
+        RunSystems(static s => s.Input());
 
         Lifecycle.RunPendingStarts();
         RunSteps(_updates, static c => c.RunUpdate());
@@ -50,7 +50,7 @@ public sealed partial class EngineHost
         MainThread.Pump();
         RunSteps(_lateUpdates, static c => c.RunLateUpdate());
 
-        foreach (var system in _systems) GuardSystem(system, static s => s.EndFrame());
+        RunSystems(static s => s.EndFrame());
         Prefs.Tick();
 
         ApplyPendingLoad();
@@ -69,7 +69,7 @@ public sealed partial class EngineHost
             steps++;
             if (steps > 1) Lifecycle.RunPendingStarts();
             RunSteps(_fixedUpdates, static c => c.RunFixedUpdate());
-            foreach (var system in _systems) GuardSystem(system, static s => s.FixedStep(GameTime.FixedStep));
+            RunSystems(static s => s.FixedStep(GameTime.FixedStep));
         }
         if (steps == MaxFixedStepsPerFrame && _fixedAccumulator >= GameTime.FixedStepTicks)
             _fixedAccumulator %= GameTime.FixedStepTicks;
@@ -91,9 +91,14 @@ public sealed partial class EngineHost
         }
     }
 
-    private static void GuardSystem(EngineSystem system, Action<EngineSystem> call)
+    /// <summary>Calls every system, each guarded. By index, because a step may add a system (a layer made on
+    /// first use inside a callback): the newcomer takes part from this phase on.</summary>
+    private void RunSystems(Action<EngineSystem> call)
     {
-        try { call(system); }
-        catch (Exception e) { Log.Exception(e); }
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            try { call(_systems[i]); }
+            catch (Exception e) { Log.Exception(e); }
+        }
     }
 }

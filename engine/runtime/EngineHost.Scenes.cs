@@ -53,7 +53,7 @@ public sealed partial class EngineHost
         CompactIfDirty();
 
         ActiveScene = new Scene(index, definition.Name);
-        foreach (var system in _systems) GuardSystem(system, static s => s.SceneChanging());
+        RunSystems(static s => s.SceneChanging());
         IReadOnlyList<SceneObject> created;
         try { created = definition.Build(this); }
         catch (Exception e)

@@ -158,11 +158,7 @@ public sealed partial class EngineHost : IDisposable
     {
         if (IsShutDown) return;
         IsShutDown = true;
-        foreach (var system in _systems)
-        {
-            try { system.Shutdown(); }
-            catch (Exception e) { Log.Exception(e); }
-        }
+        RunSystems(static s => s.Shutdown());
         Prefs.Quit();
         MainThread.Pump();
     }
