@@ -15,9 +15,11 @@ public sealed partial class PhysicsSystem
     /// as the game left it.</remarks>
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask = PhysicsLayers.AllLayers)
     {
-        float lengthSquared = direction.LengthSquared();
-        if (!(lengthSquared > 0f) || !float.IsFinite(lengthSquared) || !(maxDistance > 0f) || _disposed) return [];
-        var dir = direction / MathF.Sqrt(lengthSquared);
+        // Scaled by its largest component first, so a very long or very short direction neither overflows nor
+        // underflows its squared length.
+        float largest = MathF.Max(MathF.Abs(direction.X), MathF.Max(MathF.Abs(direction.Y), MathF.Abs(direction.Z)));
+        if (!(largest > 0f) || !float.IsFinite(largest) || !(maxDistance > 0f) || _disposed) return [];
+        var dir = Vector3.Normalize(direction / largest);
         PushTransforms();
 
         var hits = new List<RaycastHit>();
