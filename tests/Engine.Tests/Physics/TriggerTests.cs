@@ -171,4 +171,59 @@ public sealed class TriggerTests
         Assert.Equal(["TriggerEnter", "TriggerExit"], recorder.Calls.Select(c => c.Kind));
         Assert.True(hook.Transform.Position.X > 10f);
     }
+
+    private sealed class StayCounter : Component, ITriggerStayHandler
+    {
+        public int Stays;
+        public void OnTriggerStay(Collider other) => Stays++;
+    }
+
+    [Fact]
+    public void SteadyStay_AllocatesNothingPerStep()
+    {
+        using var world = new PhysicsWorld();
+        var zone = PhysicsWorld.Box("place", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var counter = zone.AddComponent<StayCounter>();
+        var hook = PhysicsWorld.Ball("hook", new Vector3(0.2f, 0, 0), radius: 0.2f);
+        hook.IsKinematic = true;
+        world.Steps(10);
+        int before = counter.Stays;
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) world.Physics.Step(GameTime.FixedStep);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+
+        Assert.Equal(before + 50, counter.Stays);
+        Assert.Equal(0, allocated);
+    }
+
+    private sealed class SteppingHandler : Component, ITriggerStayHandler
+    {
+        public int Stays;
+        public int Nested;
+        public void OnTriggerStay(Collider other)
+        {
+            Stays++;
+            if (Nested-- > 0) Object.Host.GetSystem<PhysicsSystem>()!.Step(GameTime.FixedStep);
+        }
+    }
+
+    [Fact]
+    public void StepRunFromACallback_ReportsItsOwnEvents_AndTheOuterStepFinishes()
+    {
+        using var world = new PhysicsWorld();
+        var zone = PhysicsWorld.Box("place", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var handler = zone.AddComponent<SteppingHandler>();
+        var hook = PhysicsWorld.Ball("hook", new Vector3(0.2f, 0, 0), radius: 0.2f);
+        hook.IsKinematic = true;
+        world.Steps(3);
+        handler.Nested = 2;
+
+        using var log = new LogCapture();
+        world.Steps(2);
+
+        Assert.Empty(log.Errors);
+        // Two stays for the two outer steps, and one for each of the two steps run inside the first, one in the other.
+        Assert.Equal(2 + 4, handler.Stays);
+    }
 }
