@@ -126,6 +126,7 @@ public sealed class ParticleRope : Component
 
     protected override void FixedUpdate()
     {
+        Tension = 0f;
         if (!TryAnchors(out var a, out var b)) return;
         float dt = Time.FixedDeltaTime;
         Pull(a, b, dt);
