@@ -169,6 +169,23 @@ public sealed class RopeTests
     }
 
     [Fact]
+    public void BodyHiddenWhileHanging_IsNotPulled_AndComesBackWithoutALeap()
+    {
+        using var world = new PhysicsWorld();
+        var (rope, _, player) = Hang();
+        world.Steps(100);
+
+        player.Object.SetActive(false);
+        world.Steps(100);
+        Assert.Equal(0f, rope.Tension);
+        // It comes back with the velocity it had when it was hidden: hanging still.
+        player.Object.SetActive(true);
+        Assert.InRange(player.Velocity.Length(), 0f, 0.1f);
+        world.Steps(50);
+        Assert.InRange(rope.Stretch, 0.01f, 0.08f);
+    }
+
+    [Fact]
     public void RopeWhoseEndBodyIsDestroyed_StopsPulling_AndMeasuresNothing()
     {
         using var world = new PhysicsWorld();
