@@ -207,4 +207,32 @@ public sealed class BodyBehaviorTests
 
         Assert.Equal(passesThrough, hook.Transform.Position.X > 5f);
     }
+
+    [Fact]
+    public void SceneUnload_TakesEveryBodyOutOfTheLibraryWorld_ButKeepsPersistentOnes()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        var scenes = new BuildList()
+            .Add(new CodeScene("Level", _ =>
+            {
+                PhysicsWorld.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+                PhysicsWorld.Box("zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
+                PhysicsWorld.Ball("ball", new Vector3(0, 1, 0));
+                var hidden = PhysicsWorld.Ball("hidden", new Vector3(3, 1, 0));
+                hidden.Object.SetActive(false);
+                PhysicsWorld.Ball("kept", new Vector3(-3, 1, 0)).Object.MarkPersistent();
+            }))
+            .Add(new CodeScene("Empty", _ => { }));
+        using var host = new EngineHost(new EngineOptions { Clock = clock, Scenes = scenes });
+        var physics = host.AddSystem(new PhysicsSystem());
+        int libraryBodiesAtStart = physics.World.RigidBodies.Count;
+        host.LoadSceneNow(0);
+        new HeadlessRunner(host, clock).RunFrames(10);
+        Assert.Equal(4, physics.BodyCount);
+
+        host.LoadSceneNow(1);
+
+        Assert.Equal(1, physics.BodyCount);
+        Assert.Equal(libraryBodiesAtStart + 1, physics.World.RigidBodies.Count);
+    }
 }
