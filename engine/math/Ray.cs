@@ -9,10 +9,8 @@ public readonly struct Ray
     public Ray(Vector3 origin, Vector3 direction)
     {
         Origin = origin;
-        // Scaled by its largest component first, so a very long or very short direction neither overflows nor
-        // underflows its length.
-        float largest = MathF.Max(MathF.Abs(direction.X), MathF.Max(MathF.Abs(direction.Y), MathF.Abs(direction.Z)));
-        Direction = largest > 0f && float.IsFinite(largest) ? Vector3.Normalize(direction / largest) : Vector3.Zero;
+        VectorMath.TryNormalize(direction, out var unit);
+        Direction = unit;
     }
 
     public Vector3 Origin { get; }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Runtime;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 
@@ -15,11 +16,7 @@ public sealed partial class PhysicsSystem
     /// as the game left it.</remarks>
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask = PhysicsLayers.AllLayers)
     {
-        // Scaled by its largest component first, so a very long or very short direction neither overflows nor
-        // underflows its squared length.
-        float largest = MathF.Max(MathF.Abs(direction.X), MathF.Max(MathF.Abs(direction.Y), MathF.Abs(direction.Z)));
-        if (!(largest > 0f) || !float.IsFinite(largest) || !(maxDistance > 0f) || _disposed) return [];
-        var dir = Vector3.Normalize(direction / largest);
+        if (!VectorMath.TryNormalize(direction, out var dir) || !(maxDistance > 0f) || _disposed) return [];
         PushTransforms();
 
         var hits = new List<RaycastHit>();
