@@ -85,6 +85,35 @@ public sealed class BodyBehaviorTests
     }
 
     [Fact]
+    public void BodyMadeKinematicMidFlight_StopsThere_AndMadeDynamicAgain_FallsFromRestWithTheMassSetMeanwhile()
+    {
+        using var world = new PhysicsWorld();
+        var ball = PhysicsWorld.Ball("ball", new Vector3(0, 20, 0));
+        ball.Velocity = new Vector3(6, 8, 0);
+        world.Steps(5);
+
+        ball.IsKinematic = true;
+        var held = ball.Transform.Position;
+        ball.Mass = 4f;
+        world.Steps(10);
+        Assert.Equal(held, ball.Transform.Position);
+
+        ball.IsKinematic = false;
+        Assert.Equal(Vector3.Zero, ball.Velocity);
+        var dropped = PhysicsWorld.Ball("dropped", held + new Vector3(-5, 0, 0));
+        world.Steps(25);
+
+        // Fallen from rest, exactly as a body dropped from rest at the same time.
+        Assert.Equal(held.X, ball.Transform.Position.X, 1e-4f);
+        Assert.Equal(dropped.Velocity.Y, ball.Velocity.Y, 1e-4f);
+        Assert.Equal(dropped.Transform.Position.Y, ball.Transform.Position.Y, 1e-4f);
+        Assert.True(ball.Velocity.Y < -4f);
+        Assert.Equal(4f, ball.Mass);
+        ball.AddImpulse(new Vector3(8, 0, 0));
+        Assert.Equal(2f, ball.Velocity.X, 1e-3f);
+    }
+
+    [Fact]
     public void FrozenRotation_HoldsUnderAnOffAxisImpulse()
     {
         using var world = new PhysicsWorld();
