@@ -226,4 +226,51 @@ public sealed class TriggerTests
         // Two stays for the two outer steps, and one for each of the two steps run inside the first, one in the other.
         Assert.Equal(2 + 4, handler.Stays);
     }
+
+    private sealed class EnterAction : Component, ITriggerEnterHandler
+    {
+        public Action<Collider>? OnEnter;
+        public void OnTriggerEnter(Collider other) => OnEnter?.Invoke(other);
+    }
+
+    /// <summary>Two kinematic hooks held inside one place, both entering on the first step.</summary>
+    private static (SceneObject Place, ContactRecorder OnPlace, Rigidbody First, Rigidbody Second) TwoInside()
+    {
+        var place = PhysicsWorld.Box("place", Vector3.Zero, new Vector3(4, 2, 2), trigger: true);
+        var onPlace = place.AddComponent<ContactRecorder>();
+        var first = PhysicsWorld.Ball("first", new Vector3(-1, 0, 0), radius: 0.2f);
+        var second = PhysicsWorld.Ball("second", new Vector3(1, 0, 0), radius: 0.2f);
+        first.IsKinematic = second.IsKinematic = true;
+        return (place, onPlace, first, second);
+    }
+
+    [Fact]
+    public void BodyDestroyedInItsOwnEnterCallback_EndsThere_TheOtherPairGoesOn()
+    {
+        using var world = new PhysicsWorld();
+        using var log = new LogCapture();
+        var (_, onPlace, first, _) = TwoInside();
+        first.Object.AddComponent<EnterAction>().OnEnter = _ => first.Object.Destroy();
+        world.Steps(5);
+
+        Assert.Empty(log.Errors);
+        Assert.Equal(["first", "second"], onPlace.Calls.Where(c => c.Kind == "TriggerEnter").Select(c => c.Other).Order());
+        Assert.All(onPlace.Calls.Where(c => c.Kind != "TriggerEnter"), c => Assert.Equal(("TriggerStay", "second"), (c.Kind, c.Other)));
+        Assert.Equal(4, onPlace.Count("TriggerStay"));
+        Assert.Equal(2, world.Physics.BodyCount);
+    }
+
+    [Fact]
+    public void PlaceSwitchedOffInAnEnterCallback_ReportsNothingMoreThatStep()
+    {
+        using var world = new PhysicsWorld();
+        using var log = new LogCapture();
+        var (place, onPlace, _, _) = TwoInside();
+        place.AddComponent<EnterAction>().OnEnter = _ => place.GetComponent<BoxCollider>()!.Enabled = false;
+        world.Steps(5);
+
+        Assert.Empty(log.Errors);
+        Assert.Equal([("TriggerEnter", 1L)], onPlace.Calls.Select(c => (c.Kind, c.Step)));
+        Assert.DoesNotContain(world.Physics.RaycastAll(new Vector3(-5, 0.5f, 0), Vector3.UnitX, 10f), h => h.Object == place);
+    }
 }
