@@ -114,6 +114,23 @@ public sealed class BodyBehaviorTests
     }
 
     [Fact]
+    public void NonFiniteVelocity_IsRefused_TheBodyGoesOnAsBefore()
+    {
+        using var world = new PhysicsWorld();
+        PhysicsWorld.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var ball = PhysicsWorld.Ball("ball", new Vector3(0, 0.5f, 0));
+        ball.Velocity = new Vector3(1, 0, 0);
+
+        ball.Velocity = new Vector3(float.NaN, 0, 0);
+        ball.AngularVelocity = new Vector3(0, float.PositiveInfinity, 0);
+        world.Steps(20);
+
+        Assert.True(float.IsFinite(ball.Transform.Position.X) && ball.Transform.Position.X > 0.1f);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.True(float.IsFinite(ball.AngularVelocity.Length()));
+    }
+
+    [Fact]
     public void FrozenRotation_HoldsUnderAnOffAxisImpulse()
     {
         using var world = new PhysicsWorld();
