@@ -131,6 +131,30 @@ public sealed class BodyBehaviorTests
     }
 
     [Fact]
+    public void BodiesAfterTheWorldIsDisposed_LeaveIt_AndKeepTheirLastState()
+    {
+        using var world = new PhysicsWorld();
+        var ball = PhysicsWorld.Ball("ball", new Vector3(0, 5, 0));
+        var floor = PhysicsWorld.Box("floor", new Vector3(0, -5, 0), new Vector3(10, 1, 10)).GetComponent<BoxCollider>()!;
+        world.Steps(10);
+        var velocity = ball.Velocity;
+        var position = ball.Position;
+
+        world.Physics.Dispose();
+
+        Assert.False(ball.IsInWorld);
+        Assert.False(floor.IsInWorld);
+        Assert.Equal(velocity, ball.Velocity);
+        Assert.Equal(position, ball.Position);
+        ball.Velocity = Vector3.One;
+        ball.AddImpulse(Vector3.One);
+        ball.Mass = 2f;
+        ball.IsKinematic = true;
+        ball.Object.Destroy();
+        world.Steps(2);
+    }
+
+    [Fact]
     public void FrozenRotation_HoldsUnderAnOffAxisImpulse()
     {
         using var world = new PhysicsWorld();
