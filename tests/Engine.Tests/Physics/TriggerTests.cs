@@ -179,13 +179,16 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void SteadyStay_AllocatesNothingPerStep()
+    public void SteadyStayAndRestingContact_AllocateNothingPerStep()
     {
         using var world = new PhysicsWorld();
         var zone = PhysicsWorld.Box("place", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
         var counter = zone.AddComponent<StayCounter>();
         var hook = PhysicsWorld.Ball("hook", new Vector3(0.2f, 0, 0), radius: 0.2f);
         hook.IsKinematic = true;
+        // A body resting on a floor beside it, in touch on every step.
+        PhysicsWorld.Box("floor", new Vector3(10, -0.5f, 0), new Vector3(4, 1, 4));
+        PhysicsWorld.Ball("resting", new Vector3(10, 0.5f, 0));
         world.Steps(10);
         int before = counter.Stays;
 
