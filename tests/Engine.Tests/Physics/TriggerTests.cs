@@ -276,4 +276,17 @@ public sealed class TriggerTests
         Assert.Equal([("TriggerEnter", 1L)], onPlace.Calls.Select(c => (c.Kind, c.Step)));
         Assert.DoesNotContain(world.Physics.RaycastAll(new Vector3(-5, 0.5f, 0), Vector3.UnitX, 10f), h => h.Object == place);
     }
+
+    [Fact]
+    public void LayerChangedInAnEnterCallback_EndsThePairOnTheNextStep()
+    {
+        using var world = new PhysicsWorld(new PhysicsLayers().SetMeet(0, 7, false));
+        var (_, onPlace, first, _) = TwoInside();
+        first.Object.AddComponent<EnterAction>().OnEnter = _ => first.Object.Layer = 7;
+        world.Steps(4);
+
+        var heard = onPlace.Calls.Where(c => c.Other == "first").Select(c => (c.Kind, c.Step));
+        Assert.Equal([("TriggerEnter", 1L), ("TriggerExit", 2L)], heard);
+        Assert.Equal(3, onPlace.Count("TriggerStay"));
+    }
 }
