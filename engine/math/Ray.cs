@@ -5,12 +5,12 @@ namespace Engine.Runtime;
 /// <summary>A half-line from an origin along a unit direction.</summary>
 public readonly struct Ray
 {
-    /// <summary>Makes a ray; the direction is normalised (a zero direction stays zero and meets nothing).</summary>
+    /// <summary>Makes a ray; the direction is normalised (a zero or non-finite direction becomes zero and meets nothing).</summary>
     public Ray(Vector3 origin, Vector3 direction)
     {
         Origin = origin;
-        float length = direction.Length();
-        Direction = length > 0f ? direction / length : Vector3.Zero;
+        VectorMath.TryNormalize(direction, out var unit);
+        Direction = unit;
     }
 
     public Vector3 Origin { get; }

@@ -74,4 +74,20 @@ public static class VectorMath
             if (p.LengthSquared() <= 1f) return p;
         }
     }
+
+    /// <summary>
+    /// The unit vector along <paramref name="v"/>, scaled by its largest component first so that a very long or
+    /// very short vector neither overflows nor underflows its length; false (and zero) for a zero or non-finite one.
+    /// </summary>
+    internal static bool TryNormalize(Vector3 v, out Vector3 unit)
+    {
+        float largest = MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+        if (!(largest > 0f) || !float.IsFinite(largest))
+        {
+            unit = Vector3.Zero;
+            return false;
+        }
+        unit = Vector3.Normalize(v / largest);
+        return true;
+    }
 }

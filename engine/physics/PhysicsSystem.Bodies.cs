@@ -191,8 +191,9 @@ public sealed partial class PhysicsSystem
 
     private void OnLayerChanged(SceneObject obj)
     {
-        var collider = obj.GetComponent<Collider>();
-        if (collider is not null) WakeAround(collider);
+        // Every collider of the object in the world: the first one may be switched off.
+        for (int i = 0; i < _colliders.Count; i++)
+            if (_colliders[i].Object == obj) WakeAround(_colliders[i]);
     }
 
     /// <summary>

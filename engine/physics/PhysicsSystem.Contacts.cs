@@ -11,7 +11,8 @@ public sealed partial class PhysicsSystem
     private readonly record struct ContactEvent(ContactKind Kind, BodyLink? A, BodyLink? B, Collider? TriggerA, Collider? TriggerB,
         System.Numerics.Vector3 RelativeVelocity);
 
-    private readonly List<ContactEvent> _events = [];
+    private List<ContactEvent> _events = [];
+    private List<ContactEvent> _dispatching = [];
     private readonly Dictionary<(ulong, ulong), (BodyLink A, BodyLink B)> _touching = [];
     private readonly HashSet<(ulong, ulong)> _suspect = [];
     private Dictionary<(int, int), (Collider A, Collider B)> _overlaps = [];
@@ -178,8 +179,12 @@ public sealed partial class PhysicsSystem
     private void DispatchEvents()
     {
         if (_events.Count == 0) return;
-        var events = _events.ToArray();
-        _events.Clear();
+        // The two lists trade places, so a step that reports (a trigger stayed in) allocates nothing, and events a
+        // callback causes go to the next step.
+        // A step run from inside a callback must not reuse the list still being read: it takes a copy.
+        var events = _dispatching.Count == 0 ? _events : [.. _events];
+        if (events == _events) (_events, _dispatching) = (_dispatching, _events);
+        else _events.Clear();
         foreach (var e in events)
         {
             switch (e.Kind)
@@ -193,6 +198,7 @@ public sealed partial class PhysicsSystem
                     break;
             }
         }
+        events.Clear();
     }
 
     private static void DispatchCollision(in ContactEvent e)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Runtime;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 
@@ -15,9 +16,7 @@ public sealed partial class PhysicsSystem
     /// as the game left it.</remarks>
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask = PhysicsLayers.AllLayers)
     {
-        float lengthSquared = direction.LengthSquared();
-        if (!(lengthSquared > 0f) || !float.IsFinite(lengthSquared) || !(maxDistance > 0f) || _disposed) return [];
-        var dir = direction / MathF.Sqrt(lengthSquared);
+        if (!VectorMath.TryNormalize(direction, out var dir) || !(maxDistance > 0f) || _disposed) return [];
         PushTransforms();
 
         var hits = new List<RaycastHit>();

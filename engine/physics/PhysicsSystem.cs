@@ -137,6 +137,27 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // The library keeps body state in memory it frees with the world: components let go of their bodies first,
+        // keeping what they last had, so nothing reads a freed body afterwards.
+        foreach (var link in _links)
+        {
+            if (link.Rigidbody is { } rb)
+            {
+                rb.KeepState(link.Body.Velocity.ToNumerics(), link.Body.AngularVelocity.ToNumerics());
+                rb.Link = null;
+            }
+            foreach (var collider in link.Colliders)
+            {
+                collider.Object.LayerChanged -= OnLayerChanged;
+                collider.Shape = null;
+                collider.Link = null;
+            }
+            link.Removed = true;
+        }
+        _links.Clear();
+        _staticLinks.Clear();
+        _shapeOwners.Clear();
+        _colliders.Clear();
         _world.Dispose();
     }
 

@@ -84,12 +84,13 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Linear velocity in world units per second (always zero for a kinematic body).</summary>
+    /// <remarks>A non-finite value is ignored: it would spread through the body's contacts into the world.</remarks>
     public Vector3 Velocity
     {
         get => Link is null ? _velocity : Link.Body.Velocity.ToNumerics();
         set
         {
-            if (_isKinematic) return;
+            if (_isKinematic || !IsFinite(value)) return;
             _velocity = value;
             if (Link is null) return;
             Link.Body.Velocity = value.ToJ();
@@ -97,13 +98,13 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Angular velocity in radians per second about world axes.</summary>
+    /// <summary>Angular velocity in radians per second about world axes; a non-finite value is ignored.</summary>
     public Vector3 AngularVelocity
     {
         get => Link is null ? _angularVelocity : Link.Body.AngularVelocity.ToNumerics();
         set
         {
-            if (_isKinematic) return;
+            if (_isKinematic || !IsFinite(value)) return;
             _angularVelocity = value;
             if (Link is null) return;
             Link.Body.AngularVelocity = value.ToJ();
@@ -128,7 +129,7 @@ public sealed class Rigidbody : Component
     /// </summary>
     public void AddImpulse(Vector3 impulse)
     {
-        if (_isKinematic || !float.IsFinite(impulse.X + impulse.Y + impulse.Z)) return;
+        if (_isKinematic || !IsFinite(impulse)) return;
         if (Link is null)
         {
             _velocity += impulse / _mass;
@@ -136,6 +137,8 @@ public sealed class Rigidbody : Component
         }
         Link.Body.ApplyImpulse(impulse.ToJ());
     }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     internal Vector3 StoredVelocity => _velocity;
     internal Vector3 StoredAngularVelocity => _angularVelocity;

@@ -126,6 +126,7 @@ public sealed class ParticleRope : Component
 
     protected override void FixedUpdate()
     {
+        Tension = 0f;
         if (!TryAnchors(out var a, out var b)) return;
         float dt = Time.FixedDeltaTime;
         Pull(a, b, dt);
@@ -144,6 +145,8 @@ public sealed class ParticleRope : Component
 
         var start = StartBody!;
         var end = EndBody!;
+        // A body out of the world (its object hidden) would bank every pull as velocity and leap when it comes back.
+        if (!start.IsInWorld || !end.IsInWorld) return;
         float invStart = start.IsKinematic ? 0f : 1f / start.Mass;
         float invEnd = end.IsKinematic ? 0f : 1f / end.Mass;
         float invSum = invStart + invEnd;

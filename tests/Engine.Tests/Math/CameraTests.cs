@@ -63,6 +63,24 @@ public sealed class CameraTests : IDisposable
         Assert.False(planes[3].Raycast(ray, out _));
     }
 
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(1e30f)]
+    [InlineData(1e-30f)]
+    [InlineData(0f)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NaN)]
+    public void Ray_DirectionIsNormalised_ZeroOrNonFiniteMeetsNothing(float x)
+    {
+        var ray = new Ray(new Vector3(2, 0, 0), new Vector3(x, 0, 0));
+        var right = Known().ViewPlanes()[1];
+
+        bool usable = x > 0f && float.IsFinite(x);
+        Assert.Equal(usable ? Vector3.UnitX : Vector3.Zero, ray.Direction);
+        Assert.Equal(usable, right.Raycast(ray, out float distance));
+        Assert.Equal(usable ? 8f : 0f, distance, 1e-4f);
+    }
+
     [Fact]
     public void ScreenPixels_HaveTheirOriginBottomLeft_WithYUp_AndWorldXToTheRight()
     {

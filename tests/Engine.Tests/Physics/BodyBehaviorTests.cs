@@ -85,6 +85,76 @@ public sealed class BodyBehaviorTests
     }
 
     [Fact]
+    public void BodyMadeKinematicMidFlight_StopsThere_AndMadeDynamicAgain_FallsFromRestWithTheMassSetMeanwhile()
+    {
+        using var world = new PhysicsWorld();
+        var ball = PhysicsWorld.Ball("ball", new Vector3(0, 20, 0));
+        ball.Velocity = new Vector3(6, 8, 0);
+        world.Steps(5);
+
+        ball.IsKinematic = true;
+        var held = ball.Transform.Position;
+        ball.Mass = 4f;
+        world.Steps(10);
+        Assert.Equal(held, ball.Transform.Position);
+
+        ball.IsKinematic = false;
+        Assert.Equal(Vector3.Zero, ball.Velocity);
+        var dropped = PhysicsWorld.Ball("dropped", held + new Vector3(-5, 0, 0));
+        world.Steps(25);
+
+        // Fallen from rest, exactly as a body dropped from rest at the same time.
+        Assert.Equal(held.X, ball.Transform.Position.X, 1e-4f);
+        Assert.Equal(dropped.Velocity.Y, ball.Velocity.Y, 1e-4f);
+        Assert.Equal(dropped.Transform.Position.Y, ball.Transform.Position.Y, 1e-4f);
+        Assert.True(ball.Velocity.Y < -4f);
+        Assert.Equal(4f, ball.Mass);
+        ball.AddImpulse(new Vector3(8, 0, 0));
+        Assert.Equal(2f, ball.Velocity.X, 1e-3f);
+    }
+
+    [Fact]
+    public void NonFiniteVelocity_IsRefused_TheBodyGoesOnAsBefore()
+    {
+        using var world = new PhysicsWorld();
+        PhysicsWorld.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var ball = PhysicsWorld.Ball("ball", new Vector3(0, 0.5f, 0));
+        ball.Velocity = new Vector3(1, 0, 0);
+
+        ball.Velocity = new Vector3(float.NaN, 0, 0);
+        ball.AngularVelocity = new Vector3(0, float.PositiveInfinity, 0);
+        world.Steps(20);
+
+        Assert.True(float.IsFinite(ball.Transform.Position.X) && ball.Transform.Position.X > 0.1f);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.True(float.IsFinite(ball.AngularVelocity.Length()));
+    }
+
+    [Fact]
+    public void BodiesAfterTheWorldIsDisposed_LeaveIt_AndKeepTheirLastState()
+    {
+        using var world = new PhysicsWorld();
+        var ball = PhysicsWorld.Ball("ball", new Vector3(0, 5, 0));
+        var floor = PhysicsWorld.Box("floor", new Vector3(0, -5, 0), new Vector3(10, 1, 10)).GetComponent<BoxCollider>()!;
+        world.Steps(10);
+        var velocity = ball.Velocity;
+        var position = ball.Position;
+
+        world.Physics.Dispose();
+
+        Assert.False(ball.IsInWorld);
+        Assert.False(floor.IsInWorld);
+        Assert.Equal(velocity, ball.Velocity);
+        Assert.Equal(position, ball.Position);
+        ball.Velocity = Vector3.One;
+        ball.AddImpulse(Vector3.One);
+        ball.Mass = 2f;
+        ball.IsKinematic = true;
+        ball.Object.Destroy();
+        world.Steps(2);
+    }
+
+    [Fact]
     public void FrozenRotation_HoldsUnderAnOffAxisImpulse()
     {
         using var world = new PhysicsWorld();
@@ -206,5 +276,33 @@ public sealed class BodyBehaviorTests
         world.Steps(5);
 
         Assert.Equal(passesThrough, hook.Transform.Position.X > 5f);
+    }
+
+    [Fact]
+    public void SceneUnload_TakesEveryBodyOutOfTheLibraryWorld_ButKeepsPersistentOnes()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        var scenes = new BuildList()
+            .Add(new CodeScene("Level", _ =>
+            {
+                PhysicsWorld.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+                PhysicsWorld.Box("zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
+                PhysicsWorld.Ball("ball", new Vector3(0, 1, 0));
+                var hidden = PhysicsWorld.Ball("hidden", new Vector3(3, 1, 0));
+                hidden.Object.SetActive(false);
+                PhysicsWorld.Ball("kept", new Vector3(-3, 1, 0)).Object.MarkPersistent();
+            }))
+            .Add(new CodeScene("Empty", _ => { }));
+        using var host = new EngineHost(new EngineOptions { Clock = clock, Scenes = scenes });
+        var physics = host.AddSystem(new PhysicsSystem());
+        int libraryBodiesAtStart = physics.World.RigidBodies.Count;
+        host.LoadSceneNow(0);
+        new HeadlessRunner(host, clock).RunFrames(10);
+        Assert.Equal(4, physics.BodyCount);
+
+        host.LoadSceneNow(1);
+
+        Assert.Equal(1, physics.BodyCount);
+        Assert.Equal(libraryBodiesAtStart + 1, physics.World.RigidBodies.Count);
     }
 }

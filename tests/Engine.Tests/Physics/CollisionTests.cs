@@ -87,6 +87,26 @@ public sealed class CollisionTests
     }
 
     [Fact]
+    public void LayerChangedAtRunTime_OnAFloorWhoseFirstColliderIsOff_DropsTheBodyResting()
+    {
+        var layers = new PhysicsLayers().SetMeet(8, 9, false);
+        using var world = new PhysicsWorld(layers);
+        var floor = new SceneObject("floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Enabled = false;
+        floor.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
+        var ball = PhysicsWorld.Ball("ball", new Vector3(0, 0.5f, 0));
+        ball.Object.Layer = 8;
+        world.Steps(200);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+
+        floor.Layer = 9;
+        world.Steps(30);
+
+        Assert.True(ball.Transform.Position.Y < 0f);
+    }
+
+    [Fact]
     public void Layers_AreLookedUpByName()
     {
         var layers = new PhysicsLayers().SetName(6, "attach").SetName(11, "wall");

@@ -32,6 +32,8 @@ public sealed class RaycastTests
     [Theory]
     [InlineData(0.001f, 0, 0)]
     [InlineData(250f, 0, 0)]
+    [InlineData(1e30f, 0, 0)]
+    [InlineData(1e-30f, 0, 0)]
     public void Ray_DirectionIsNormalised_SoTheLengthIsTheGivenOne(float x, float y, float z)
     {
         using var world = new PhysicsWorld();

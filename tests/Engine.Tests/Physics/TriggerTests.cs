@@ -171,4 +171,122 @@ public sealed class TriggerTests
         Assert.Equal(["TriggerEnter", "TriggerExit"], recorder.Calls.Select(c => c.Kind));
         Assert.True(hook.Transform.Position.X > 10f);
     }
+
+    private sealed class StayCounter : Component, ITriggerStayHandler
+    {
+        public int Stays;
+        public void OnTriggerStay(Collider other) => Stays++;
+    }
+
+    [Fact]
+    public void SteadyStayAndRestingContact_AllocateNothingPerStep()
+    {
+        using var world = new PhysicsWorld();
+        var zone = PhysicsWorld.Box("place", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var counter = zone.AddComponent<StayCounter>();
+        var hook = PhysicsWorld.Ball("hook", new Vector3(0.2f, 0, 0), radius: 0.2f);
+        hook.IsKinematic = true;
+        // A body resting on a floor beside it, in touch on every step.
+        PhysicsWorld.Box("floor", new Vector3(10, -0.5f, 0), new Vector3(4, 1, 4));
+        PhysicsWorld.Ball("resting", new Vector3(10, 0.5f, 0));
+        world.Steps(10);
+        int before = counter.Stays;
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) world.Physics.Step(GameTime.FixedStep);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+
+        Assert.Equal(before + 50, counter.Stays);
+        Assert.Equal(0, allocated);
+    }
+
+    private sealed class SteppingHandler : Component, ITriggerStayHandler
+    {
+        public int Stays;
+        public int Nested;
+        public void OnTriggerStay(Collider other)
+        {
+            Stays++;
+            if (Nested-- > 0) Object.Host.GetSystem<PhysicsSystem>()!.Step(GameTime.FixedStep);
+        }
+    }
+
+    [Fact]
+    public void StepRunFromACallback_ReportsItsOwnEvents_AndTheOuterStepFinishes()
+    {
+        using var world = new PhysicsWorld();
+        var zone = PhysicsWorld.Box("place", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var handler = zone.AddComponent<SteppingHandler>();
+        var hook = PhysicsWorld.Ball("hook", new Vector3(0.2f, 0, 0), radius: 0.2f);
+        hook.IsKinematic = true;
+        world.Steps(3);
+        handler.Nested = 2;
+
+        using var log = new LogCapture();
+        world.Steps(2);
+
+        Assert.Empty(log.Errors);
+        // Two stays for the two outer steps, and one for each of the two steps run inside the first, one in the other.
+        Assert.Equal(2 + 4, handler.Stays);
+    }
+
+    private sealed class EnterAction : Component, ITriggerEnterHandler
+    {
+        public Action<Collider>? OnEnter;
+        public void OnTriggerEnter(Collider other) => OnEnter?.Invoke(other);
+    }
+
+    /// <summary>Two kinematic hooks held inside one place, both entering on the first step.</summary>
+    private static (SceneObject Place, ContactRecorder OnPlace, Rigidbody First, Rigidbody Second) TwoInside()
+    {
+        var place = PhysicsWorld.Box("place", Vector3.Zero, new Vector3(4, 2, 2), trigger: true);
+        var onPlace = place.AddComponent<ContactRecorder>();
+        var first = PhysicsWorld.Ball("first", new Vector3(-1, 0, 0), radius: 0.2f);
+        var second = PhysicsWorld.Ball("second", new Vector3(1, 0, 0), radius: 0.2f);
+        first.IsKinematic = second.IsKinematic = true;
+        return (place, onPlace, first, second);
+    }
+
+    [Fact]
+    public void BodyDestroyedInItsOwnEnterCallback_EndsThere_TheOtherPairGoesOn()
+    {
+        using var world = new PhysicsWorld();
+        using var log = new LogCapture();
+        var (_, onPlace, first, _) = TwoInside();
+        first.Object.AddComponent<EnterAction>().OnEnter = _ => first.Object.Destroy();
+        world.Steps(5);
+
+        Assert.Empty(log.Errors);
+        Assert.Equal(["first", "second"], onPlace.Calls.Where(c => c.Kind == "TriggerEnter").Select(c => c.Other).Order());
+        Assert.All(onPlace.Calls.Where(c => c.Kind != "TriggerEnter"), c => Assert.Equal(("TriggerStay", "second"), (c.Kind, c.Other)));
+        Assert.Equal(4, onPlace.Count("TriggerStay"));
+        Assert.Equal(2, world.Physics.BodyCount);
+    }
+
+    [Fact]
+    public void PlaceSwitchedOffInAnEnterCallback_ReportsNothingMoreThatStep()
+    {
+        using var world = new PhysicsWorld();
+        using var log = new LogCapture();
+        var (place, onPlace, _, _) = TwoInside();
+        place.AddComponent<EnterAction>().OnEnter = _ => place.GetComponent<BoxCollider>()!.Enabled = false;
+        world.Steps(5);
+
+        Assert.Empty(log.Errors);
+        Assert.Equal([("TriggerEnter", 1L)], onPlace.Calls.Select(c => (c.Kind, c.Step)));
+        Assert.DoesNotContain(world.Physics.RaycastAll(new Vector3(-5, 0.5f, 0), Vector3.UnitX, 10f), h => h.Object == place);
+    }
+
+    [Fact]
+    public void LayerChangedInAnEnterCallback_EndsThePairOnTheNextStep()
+    {
+        using var world = new PhysicsWorld(new PhysicsLayers().SetMeet(0, 7, false));
+        var (_, onPlace, first, _) = TwoInside();
+        first.Object.AddComponent<EnterAction>().OnEnter = _ => first.Object.Layer = 7;
+        world.Steps(4);
+
+        var heard = onPlace.Calls.Where(c => c.Other == "first").Select(c => (c.Kind, c.Step));
+        Assert.Equal([("TriggerEnter", 1L), ("TriggerExit", 2L)], heard);
+        Assert.Equal(3, onPlace.Count("TriggerStay"));
+    }
 }

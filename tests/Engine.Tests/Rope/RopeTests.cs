@@ -167,4 +167,41 @@ public sealed class RopeTests
         // Equal masses meet in the middle.
         Assert.Equal(7.5f, (hook.Position.Y + player.Position.Y) / 2f, 0.05f);
     }
+
+    [Fact]
+    public void BodyHiddenWhileHanging_IsNotPulled_AndComesBackWithoutALeap()
+    {
+        using var world = new PhysicsWorld();
+        var (rope, _, player) = Hang();
+        world.Steps(100);
+
+        player.Object.SetActive(false);
+        world.Steps(100);
+        Assert.Equal(0f, rope.Tension);
+        // It comes back with the velocity it had when it was hidden: hanging still.
+        player.Object.SetActive(true);
+        Assert.InRange(player.Velocity.Length(), 0f, 0.1f);
+        world.Steps(50);
+        Assert.InRange(rope.Stretch, 0.01f, 0.08f);
+    }
+
+    [Fact]
+    public void RopeWhoseEndBodyIsDestroyed_StopsPulling_AndMeasuresNothing()
+    {
+        using var world = new PhysicsWorld();
+        var (rope, hook, player) = Hang();
+        hook.IsKinematic = false;
+        hook.UseGravity = false;
+        world.Steps(50);
+
+        player.Object.Destroy();
+        var coasting = hook.Velocity;
+        world.Steps(20);
+
+        Assert.Equal(0f, rope.Tension);
+        Assert.Equal(0f, rope.MeasuredLength);
+        Assert.Empty(rope.Points);
+        // Nothing pulls the hook any more: it coasts on.
+        Assert.InRange((hook.Velocity - coasting).Length(), 0f, 1e-3f);
+    }
 }
