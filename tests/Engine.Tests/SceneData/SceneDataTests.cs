@@ -124,6 +124,12 @@ public sealed class SceneDataTests : IDisposable
     public void BrokenSceneFile_IsRefusedWhole_WithAnErrorNamingFileObjectAndField(string json, string where, string problem)
     {
         using var host = HostWith(json);
+        AssertRefusedWhole(host, where, problem);
+    }
+
+    /// <summary>Loading the scene logs one error naming the file, the place and the problem, and keeps no object.</summary>
+    private static void AssertRefusedWhole(EngineHost host, string where, string problem)
+    {
         using var log = new LogCapture();
         host.LoadSceneNow(0);
 
@@ -152,14 +158,7 @@ public sealed class SceneDataTests : IDisposable
     {
         const string prefab = """{"objects":[{"name":"Slot","components":[{"type":"Engine.Tests.SceneData.Slot"}]}]}""";
         using var host = HostWith($$"""{"objects":[{"name":"A","prefab":"slot","set":[{{setting}}]}]}""", ("slot", prefab));
-        using var log = new LogCapture();
-        host.LoadSceneNow(0);
-
-        var error = Assert.Single(log.Errors);
-        Assert.Contains("scene.json", error);
-        Assert.Contains(where, error);
-        Assert.Contains(problem, error);
-        Assert.DoesNotContain(host.Objects, o => !o.IsDestroyed);
+        AssertRefusedWhole(host, where, problem);
     }
 
     [Fact]
